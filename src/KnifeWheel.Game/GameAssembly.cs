@@ -1,0 +1,1 @@
+namespace KnifeWheel.Game; internal static class GameAssembly { }
