@@ -1,0 +1,13 @@
+// Developer tools: regenerate authored data and dump generated art and sound for inspection.
+// Usage: dotnet run --project tools/KnifeWheel.Tools -- <command> [args]
+var commands = new Dictionary<string, Func<string[], int>>
+{
+    // one line per command, kept sorted
+};
+
+if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine("commands: " + string.Join(", ", commands.Keys.Order()));
+    return 2;
+}
+return run(args[1..]);
