@@ -1,0 +1,150 @@
+using System.Collections;
+
+namespace KnifeWheel.Engine.Core;
+
+/// <summary>A running timed routine: an IEnumerator stepped by the host, owned by one component.</summary>
+public sealed class Routine
+{
+    private enum WaitKind { None, NextFrame, Seconds, PhysicsStep, Operation, Routine }
+
+    private readonly Stack<IEnumerator> stack = new();
+    private WaitKind waitKind;
+    private int waitFrame;
+    private double waitUntil;
+    private int waitPhysicsStep;
+    private AsyncOperation? waitOperation;
+    private Routine? waitRoutine;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    /// <summary>The component the routine runs on.</summary>
+    public Component Owner { get; }
+
+    /// <summary>Whether the routine is still running (not finished and not stopped).</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+        waitOperation = null;
+        waitRoutine = null;
+    }
+
+    // Seconds waits compare against summed frame time; the margin absorbs float steps such as 30 x (1/60f).
+    private const double TimeMargin = 1e-6;
+
+    internal bool IsDue(World world, bool afterPhysicsStep)
+    {
+        return waitKind switch
+        {
+            WaitKind.None => true,
+            WaitKind.NextFrame => !afterPhysicsStep && world.Clock.FrameCount > waitFrame,
+            WaitKind.Seconds => !afterPhysicsStep && world.Clock.Time + TimeMargin >= waitUntil,
+            WaitKind.PhysicsStep => afterPhysicsStep && world.PhysicsStepCount > waitPhysicsStep,
+            WaitKind.Operation => !afterPhysicsStep && waitOperation!.IsDone,
+            WaitKind.Routine => !afterPhysicsStep && !waitRoutine!.IsRunning,
+            _ => false,
+        };
+    }
+
+    /// <summary>Runs steps until the routine yields a wait that is not yet over, or finishes.</summary>
+    internal void Step(World world)
+    {
+        while (IsRunning)
+        {
+            if (stack.Count == 0)
+            {
+                IsRunning = false;
+                return;
+            }
+            IEnumerator top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Stop();
+                world.ReportException(e, $"routine on {Owner.GetType().Name} ({Owner.GameObject.Name})");
+                return;
+            }
+            if (!IsRunning) return; // stopped from inside its own step
+            if (!more)
+            {
+                stack.Pop();
+                continue; // the enclosing routine goes on in the same frame
+            }
+            object? yielded = top.Current;
+            switch (yielded)
+            {
+                case null:
+                case WaitForNextFrame:
+                    waitKind = WaitKind.NextFrame;
+                    waitFrame = world.Clock.FrameCount;
+                    return;
+                case WaitForSeconds seconds:
+                    waitKind = WaitKind.Seconds;
+                    waitUntil = world.Clock.Time + seconds.Seconds;
+                    waitFrame = world.Clock.FrameCount;
+                    // even a zero wait resumes no earlier than the next frame
+                    if (seconds.Seconds <= 0) waitKind = WaitKind.NextFrame;
+                    return;
+                case WaitForPhysicsStep:
+                    waitKind = WaitKind.PhysicsStep;
+                    waitPhysicsStep = world.PhysicsStepCount;
+                    return;
+                case AsyncOperation operation:
+                    if (operation.IsDone) continue;
+                    waitKind = WaitKind.Operation;
+                    waitOperation = operation;
+                    return;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    waitKind = WaitKind.Routine;
+                    waitRoutine = other;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    // unknown yields behave like a frame wait rather than spinning
+                    waitKind = WaitKind.NextFrame;
+                    waitFrame = world.Clock.FrameCount;
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>An operation scheduled to run once after a delay; cancellable.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Component? owner, Action action, double dueTime, int scheduledFrame)
+    {
+        Owner = owner;
+        Action = action;
+        DueTime = dueTime;
+        ScheduledFrame = scheduledFrame;
+    }
+
+    /// <summary>The component the call is bound to, or null for a world-level call.</summary>
+    public Component? Owner { get; }
+
+    internal Action Action { get; }
+
+    internal double DueTime { get; }
+
+    internal int ScheduledFrame { get; }
+
+    /// <summary>Whether the call is still waiting to run.</summary>
+    public bool IsPending { get; internal set; } = true;
+
+    /// <summary>Cancels the call if it has not run yet.</summary>
+    public void Cancel() => IsPending = false;
+}

@@ -1,0 +1,33 @@
+namespace KnifeWheel.Engine.Core;
+
+/// <summary>Yielded by a routine to resume after the given seconds of frame time.</summary>
+public sealed class WaitForSeconds
+{
+    /// <summary>Creates a wait of the given seconds (0 or less still resumes on a later frame).</summary>
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>Seconds to wait.</summary>
+    public float Seconds { get; }
+}
+
+/// <summary>Yielded by a routine to resume in the next frame (yielding null does the same).</summary>
+public sealed class WaitForNextFrame
+{
+    /// <summary>The shared instance; the wait has no state.</summary>
+    public static readonly WaitForNextFrame Instance = new();
+
+    private WaitForNextFrame()
+    {
+    }
+}
+
+/// <summary>Yielded by a routine to resume right after the next fixed physics step.</summary>
+public sealed class WaitForPhysicsStep
+{
+    /// <summary>The shared instance; the wait has no state.</summary>
+    public static readonly WaitForPhysicsStep Instance = new();
+
+    private WaitForPhysicsStep()
+    {
+    }
+}

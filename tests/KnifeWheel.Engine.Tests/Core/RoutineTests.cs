@@ -1,0 +1,154 @@
+using System.Collections;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Hosting;
+
+namespace KnifeWheel.Engine.Tests.Core;
+
+public class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private World World => host.World;
+
+    public void Dispose() => host.Dispose();
+
+    private RoutineRunner Runner() => World.CreateObject("runner").AddComponent<RoutineRunner>();
+
+    [Fact]
+    public void FirstStepRunsInsideStartAndFrameWaitsResumeOnTheNextFrame()
+    {
+        host.StepFrames(3);
+        RoutineRunner r = Runner();
+        Routine routine = r.StartRoutine(r.Marking(null, WaitForNextFrame.Instance));
+        Assert.Equal(new[] { "step0@3" }, r.Marks);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "step0@3", "step1@4", "step2@5" }, r.Marks);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f / 60f, 30)] // resumes on the frame where elapsed time reaches 0.5
+    [InlineData(0.1f, 1f / 60f, 6)]
+    [InlineData(0f, 1f / 60f, 1)] // a zero wait still defers to a later frame
+    [InlineData(0.5f, 0.1f, 5)]
+    [InlineData(0.5f, 0.3f, 2)]
+    public void SecondsWaitResumesOnTheFrameWhereElapsedTimeReachesIt(float seconds, float delta, int expectedFrames)
+    {
+        RoutineRunner r = Runner();
+        r.StartRoutine(r.Marking(new WaitForSeconds(seconds)));
+        int frames = 0;
+        while (r.Marks.Count < 2 && frames < 1000)
+        {
+            host.Step(delta);
+            frames++;
+        }
+        Assert.Equal(expectedFrames, frames);
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyedAndOnRequest()
+    {
+        RoutineRunner a = Runner();
+        RoutineRunner b = Runner();
+        RoutineRunner c = Runner();
+        Routine ra = a.StartRoutine(a.Marking(null, null, null));
+        Routine rb = b.StartRoutine(b.Marking(null, null, null));
+        Routine rc1 = c.StartRoutine(c.Marking(null, null, null));
+        Routine rc2 = c.StartRoutine(c.Marking(null, null, null));
+
+        host.Step();
+        a.GameObject.SetActive(false);
+        World.DestroyImmediate(b.GameObject);
+        c.StopRoutine(rc1);
+        host.Step();
+
+        Assert.False(ra.IsRunning);
+        Assert.False(rb.IsRunning);
+        Assert.False(rc1.IsRunning);
+        Assert.True(rc2.IsRunning);
+        Assert.Equal(2, a.Marks.Count);
+        a.GameObject.SetActive(true);
+        host.StepFrames(3);
+        Assert.Equal(2, a.Marks.Count); // reactivation does not revive a stopped routine
+
+        c.StopAllRoutines();
+        Assert.False(rc2.IsRunning);
+
+        // an inactive object cannot start routines
+        a.GameObject.SetActive(false);
+        Assert.False(a.StartRoutine(a.Marking(WaitForNextFrame.Instance)).IsRunning);
+    }
+
+    [Fact]
+    public void PhysicsStepAsyncOperationNestedAndRoutineWaits()
+    {
+        RoutineRunner r = Runner();
+        var operation = new AsyncOperation();
+        Routine inner = r.StartRoutine(r.Marking(null, null));
+        r.StartRoutine(Sequence(r, operation, inner));
+        Assert.Equal("physics-wait", r.Marks[^1]);
+
+        int stepsBefore = World.PhysicsStepCount;
+        host.Step();
+        Assert.Equal(stepsBefore + 1, World.PhysicsStepCount);
+        Assert.Contains("after-physics", r.Marks);
+        Assert.DoesNotContain("after-operation", r.Marks);
+
+        host.StepFrames(5);
+        Assert.DoesNotContain("after-operation", r.Marks);
+        operation.Complete();
+        host.Step();
+        Assert.Contains("after-operation", r.Marks);
+        Assert.Contains("nested-done", r.Marks);
+        Assert.Contains("inner-finished", r.Marks);
+    }
+
+    private static IEnumerator Sequence(RoutineRunner r, AsyncOperation operation, Routine inner)
+    {
+        r.Marks.Add("physics-wait");
+        yield return WaitForPhysicsStep.Instance;
+        r.Marks.Add("after-physics");
+        yield return operation;
+        r.Marks.Add("after-operation");
+        yield return Nested(r);
+        yield return inner;
+        r.Marks.Add("inner-finished");
+    }
+
+    private static IEnumerator Nested(RoutineRunner r)
+    {
+        r.Marks.Add("nested-done");
+        yield break;
+    }
+
+    [Fact]
+    public void DelayedCallsRunOnceAfterTheirTimeAndCanBeCancelled()
+    {
+        RoutineRunner r = Runner();
+        int ran = 0, cancelled = 0, unbound = 0, zero = 0;
+        r.Invoke(() => ran++, 0.25f);
+        r.Invoke(() => cancelled++, 0.1f).Cancel();
+        r.Invoke(() => zero++, 0f);
+        World.Schedule(() => unbound++, 0.05f);
+        Assert.Equal(0, zero);
+
+        host.Step();
+        Assert.Equal(1, zero); // a zero delay runs on the next frame, not inside the call
+        host.StepFrames(13); // 14 frames = 0.233 s
+        Assert.Equal(0, ran);
+        host.Step(); // 15 frames = 0.25 s
+        Assert.Equal(1, ran);
+        host.StepFrames(30);
+        Assert.Equal(1, ran);
+        Assert.Equal(0, cancelled);
+        Assert.Equal(1, unbound);
+
+        // bound to their object like routines
+        int orphaned = 0;
+        r.Invoke(() => orphaned++, 0.1f);
+        r.GameObject.SetActive(false);
+        r.GameObject.SetActive(true);
+        host.StepFrames(20);
+        Assert.Equal(0, orphaned);
+    }
+}
