@@ -1,0 +1,31 @@
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = KnifeWheel.Engine.Assets.Texture;
+
+namespace KnifeWheel.Desktop.Rendering;
+
+/// <summary>Uploads engine textures to the GPU once and hands back the same Texture2D afterwards.</summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly Dictionary<EngineTexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public TextureCache(GraphicsDevice device) => this.device = device;
+
+    public int Count => uploaded.Count;
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (uploaded.TryGetValue(texture, out Texture2D? gpu)) return gpu;
+        // Skia draws premultiplied RGBA, which is exactly what SurfaceFormat.Color with AlphaBlend expects.
+        gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
+        gpu.SetData(texture.Pixels);
+        uploaded[texture] = gpu;
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (Texture2D t in uploaded.Values) t.Dispose();
+        uploaded.Clear();
+    }
+}
