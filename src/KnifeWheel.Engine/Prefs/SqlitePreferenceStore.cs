@@ -233,8 +233,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             using var reader = command.ExecuteReader();
             var problems = new List<string>();
             while (reader.Read()) problems.Add(reader.GetString(0));
-            if (problems is ["ok"]) return null;
-            return "integrity check: " + string.Join("; ", problems.Take(3));
+            if (problems is not ["ok"]) return "integrity check: " + string.Join("; ", problems.Take(3));
+
+            // Some other program's database under our name: found here, before opening it for writing changes it.
+            reader.Close();
+            command.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)";
+            string columns = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? string.Empty;
+            return columns is "" or "key,value" ? null : $"its prefs table has the columns {columns}";
         }
         catch (SqliteException e) when (IsDamage(e, duringOpen: true))
         {
