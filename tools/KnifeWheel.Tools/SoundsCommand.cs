@@ -60,8 +60,10 @@ internal static class SoundsCommand
             for (int x = 0; x < width; x++)
             {
                 int a = (int)((long)x * mono.Length / width), b = (int)((long)(x + 1) * mono.Length / width);
+                // Each column spans at least a few milliseconds, or the envelope shows moire from the pitch period.
+                b = Math.Max(b, a + 256);
                 float lo = 0, hi = 0;
-                for (int i = a; i < Math.Max(b, a + 1) && i < mono.Length; i++) { lo = Math.Min(lo, mono[i]); hi = Math.Max(hi, mono[i]); }
+                for (int i = a; i < b && i < mono.Length; i++) { lo = Math.Min(lo, mono[i]); hi = Math.Max(hi, mono[i]); }
                 canvas.DrawLine(x, waveH / 2f - hi * waveH / 2f, x, waveH / 2f - lo * waveH / 2f + 1, paint);
             }
         }

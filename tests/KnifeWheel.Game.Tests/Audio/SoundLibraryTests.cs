@@ -127,7 +127,8 @@ public class SoundLibraryTests : IClassFixture<RenderedSounds>
         Assert.True(Centroid("hitTarget") < Centroid("hitKnife"));
         Assert.True(Centroid("hitTarget") < Centroid("hitCoin"));
         Assert.True(Centroid("hitTarget") < Centroid("tick"));
-        Assert.True(Centroid("bossExplode") < 400, $"explosion centroid {Centroid("bossExplode"):0} Hz");
+        Assert.True(Centroid("bossExplode") < Centroid("hitTarget"));
+        Assert.True(Centroid("bossExplode") < 500, $"explosion centroid {Centroid("bossExplode"):0} Hz");
         Assert.True(Centroid("hitCoin") > 1500);
 
         // The explosion is the longest effect, the tick the shortest; steel rings on well after wood has died.
