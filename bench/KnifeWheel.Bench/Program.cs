@@ -1,2 +1,3 @@
 Console.WriteLine("KnifeWheel benchmarks");
 KnifeWheel.Bench.PrefsBench.Run();
+KnifeWheel.Bench.SoundBench.Run();

@@ -1,0 +1,78 @@
+using KnifeWheel.Engine.Assets;
+
+namespace KnifeWheel.Game.Audio.Synth;
+
+/// <summary>
+/// Every sound of the game, synthesised on first use and kept. Nothing is rendered up front, so
+/// start-up pays only for the sounds it actually plays.
+/// </summary>
+public sealed class SoundLibrary
+{
+    /// <summary>Sample rate of every clip.</summary>
+    public const int SampleRate = Dsp.SampleRate;
+
+    /// <summary>Clip name of the looping level music.</summary>
+    public const string BackgroundName = "background";
+
+    /// <summary>Clip names of the eleven effects, in the sound manager's order.</summary>
+    public static readonly IReadOnlyList<string> EffectNames = new[]
+    {
+        "button", "throwKnife", "hitTarget", "hitCoin", "hitKnife", "bossExplode",
+        "levelCompleted", "rewarded", "unlock", "tick", "gameOver",
+    };
+
+    /// <summary>Every clip name: the effects, then the music.</summary>
+    public static readonly IReadOnlyList<string> AllNames = EffectNames.Append(BackgroundName).ToArray();
+
+    private readonly Dictionary<string, Lazy<AudioClip>> clips;
+
+    public SoundLibrary()
+    {
+        clips = AllNames.ToDictionary(n => n, n => new Lazy<AudioClip>(() => Synthesise(n)));
+    }
+
+    public AudioClip Button => Get("button");
+    public AudioClip ThrowKnife => Get("throwKnife");
+    public AudioClip HitTarget => Get("hitTarget");
+    public AudioClip HitCoin => Get("hitCoin");
+    public AudioClip HitKnife => Get("hitKnife");
+    public AudioClip BossExplode => Get("bossExplode");
+    public AudioClip LevelCompleted => Get("levelCompleted");
+    public AudioClip Rewarded => Get("rewarded");
+    public AudioClip Unlock => Get("unlock");
+    public AudioClip Tick => Get("tick");
+    public AudioClip GameOver => Get("gameOver");
+
+    /// <summary>The level music: a seamless stereo loop.</summary>
+    public AudioClip Background => Get(BackgroundName);
+
+    /// <summary>The cached clip of that name, synthesised now if this is its first use.</summary>
+    public AudioClip Get(string name) =>
+        clips.TryGetValue(name, out var clip) ? clip.Value : throw new ArgumentException($"no sound named {name}", nameof(name));
+
+    /// <summary>Whether the named clip has been synthesised yet.</summary>
+    public bool IsSynthesised(string name) => clips.TryGetValue(name, out var clip) && clip.IsValueCreated;
+
+    /// <summary>Renders a fresh, uncached copy of the named clip; the same name always gives the same samples.</summary>
+    public static AudioClip Synthesise(string name)
+    {
+        if (name == BackgroundName)
+            return new AudioClip(name, SampleRate, 2, MusicSynth.Background());
+        float[] samples = name switch
+        {
+            "button" => EffectSynth.Button(),
+            "throwKnife" => EffectSynth.ThrowKnife(),
+            "hitTarget" => EffectSynth.HitTarget(),
+            "hitCoin" => EffectSynth.HitCoin(),
+            "hitKnife" => EffectSynth.HitKnife(),
+            "bossExplode" => EffectSynth.BossExplode(),
+            "levelCompleted" => EffectSynth.LevelCompleted(),
+            "rewarded" => EffectSynth.Rewarded(),
+            "unlock" => EffectSynth.Unlock(),
+            "tick" => EffectSynth.Tick(),
+            "gameOver" => EffectSynth.GameOver(),
+            _ => throw new ArgumentException($"no sound named {name}", nameof(name)),
+        };
+        return new AudioClip(name, SampleRate, 1, samples);
+    }
+}
