@@ -5,6 +5,7 @@ var commands = new Dictionary<string, Func<string[], int>>
     // one line per command, kept sorted
     ["font-chars"] = FontCharsCommand.Run,
     ["sounds"] = KnifeWheel.Tools.SoundsCommand.Run,
+    ["levels"] = LevelTablesCommand.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))
