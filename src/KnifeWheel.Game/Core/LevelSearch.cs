@@ -71,14 +71,14 @@ public static class LevelSearch
 
     /// <summary>
     /// 1-based boss texture for a level inside the table: level/5 wrapped into 1..20 (100 gives 20,
-    /// 105 gives 1). Below level 5 (only reachable with a testing boss level) it gives 20.
+    /// 105 gives 1). Below level 5 (only reachable with a testing boss level) there is no such
+    /// texture, so the first one is used.
     /// </summary>
     public static int BossTextureIndex(int level)
     {
         int q = level / 5;
-        int wrapped = (q - 1) % BossDesigns.Count;
-        if (wrapped < 0) wrapped += BossDesigns.Count;
-        return wrapped + 1;
+        if (q < 1) return 1;
+        return (q - 1) % BossDesigns.Count + 1;
     }
 
     /// <summary>1-based boss texture for a record drawn past the end of the table.</summary>

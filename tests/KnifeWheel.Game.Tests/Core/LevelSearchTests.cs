@@ -155,7 +155,7 @@ public class LevelSearchTests
     [InlineData(105, 1)]
     [InlineData(200, 20)]
     [InlineData(10000, 20)]
-    [InlineData(3, 20)]
+    [InlineData(3, 1)]
     public void Boss_texture_for_a_level_inside_the_table(int level, int texture) =>
         Assert.Equal(texture, LevelSearch.BossTextureIndex(level));
 
