@@ -60,6 +60,9 @@ public sealed class World
     /// <summary>Scene registry and loading.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>The running platform and application version.</summary>
+    public Hosting.RuntimeInfo Runtime { get; } = new();
+
     /// <summary>Size and safe area of the screen in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
