@@ -116,7 +116,7 @@ internal static class ArtCommand
         // HUD: coin counter and knife counter.
         DrawSprite(art.Icon(IconKind.Coin), new Vector2(2.2f, 4.4f), 0);
         for (int i = 0; i < 7; i++)
-            DrawSprite(i < 3 ? art.HudKnifeUsed : art.HudKnife, new Vector2(-2.4f, -4.3f + i * 0.45f), 0);
+            DrawSprite(i < 3 ? art.HudKnifeUsed : art.HudKnife, new Vector2(-2.4f, -4.3f + i * 0.5f), 0);
         return surface.Snapshot();
     }
 }

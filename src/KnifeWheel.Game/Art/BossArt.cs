@@ -358,15 +358,15 @@ internal static class BossArt
         using var sand = Stroke(Hex(0xE8D890, 200), 5f);
         for (int i = 0; i < 6; i++)
         {
-            var p = Polar(C, C, rnd.Range(30, 170), i * 60f + rnd.Range(-20, 20));
-            using var b = Blob(ref rnd, p.X, p.Y, rnd.Range(34, 64), 0.45f, 11);
+            var p = Polar(C, C, i == 0 ? 0f : rnd.Range(110, 185), i * 72f + rnd.Range(-20, 20));
+            using var b = Blob(ref rnd, p.X, p.Y, rnd.Range(30, 56), 0.45f, 11);
             canvas.DrawPath(b, sand);
             canvas.DrawPath(b, land);
             using var hill = Fill(Hex(0x2A7A3A, 160));
             using var h = Blob(ref rnd, p.X + 6, p.Y + 4, rnd.Range(12, 24), 0.4f, 8);
             canvas.DrawPath(h, hill);
         }
-        using var cloud = Fill(SKColors.White.WithAlpha(0.75f));
+        using var cloud = Blurred(SKColors.White.WithAlpha(0.7f), 4f);
         for (int i = 0; i < 7; i++)
         {
             var p = Polar(C, C, rnd.Range(20, 190), rnd.Range(0, 360));

@@ -48,6 +48,8 @@ internal static class KnifeArt
 
     private static void DrawStyle(SKCanvas canvas, Style s)
     {
+        // The table is written at a slim scale; the game reads better with broader blades.
+        s = s with { HalfWidth = MathF.Min(s.HalfWidth * 1.3f, 21f) };
         const float tip = 6f;
         float baseY = s.BladeBase;
         using var blade = BladePath(s.Blade, tip, baseY, s.HalfWidth);
@@ -305,7 +307,7 @@ internal static class KnifeArt
     private static void DrawHandle(SKCanvas canvas, Style s, float baseY)
     {
         float top = baseY + 4, bottom = Height - 10f;
-        float hw = s.Grip == Grip.Braid ? 5.5f : 6.5f;
+        float hw = s.Grip == Grip.Braid ? 6.5f : 7.5f;
         var rect = new SKRoundRect(new SKRect(Cx - hw, top, Cx + hw, bottom), 4.5f);
         using (var paint = Linear(new SKPoint(Cx - hw, 0), new SKPoint(Cx + hw, 0), [Mix(Hex(s.Handle), SKColors.White, 0.3f), Hex(s.Handle), Hex(s.HandleDark)], [0f, 0.4f, 1f]))
             canvas.DrawRoundRect(rect, paint);

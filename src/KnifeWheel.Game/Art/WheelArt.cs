@@ -22,7 +22,7 @@ internal static class WheelArt
         float rim = Radius - 24f;
 
         // Warm end-grain disc, lighter at the heart.
-        using (var p = Radial(new SKPoint(C, C), Radius, [Hex(0xF2C27E), Hex(0xD99A55), Hex(0xB97238)], [0f, 0.6f, 1f]))
+        using (var p = Radial(new SKPoint(C, C), Radius, [Hex(0xF4BE72), Hex(0xDC9048), Hex(0xB0642A)], [0f, 0.6f, 1f]))
             canvas.DrawCircle(C, C, Radius, p);
 
         canvas.Save();
@@ -45,9 +45,9 @@ internal static class WheelArt
             }
             path.Close();
             float band = rnd.Range(7f, 13f);
-            using (var soft = Stroke(Hex(0x9A5A28, (byte)rnd.Range(28, 60)), band * 0.55f))
+            using (var soft = Stroke(Hex(0x9A5222, (byte)rnd.Range(40, 80)), band * 0.55f))
                 canvas.DrawPath(path, soft);
-            using (var line = Stroke(Hex(0x7A4018, (byte)rnd.Range(70, 130)), ring % 3 == 0 ? 2.2f : 1.3f))
+            using (var line = Stroke(Hex(0x743A14, (byte)rnd.Range(100, 170)), ring % 3 == 0 ? 2.2f : 1.3f))
                 canvas.DrawPath(path, line);
             r += band;
             ring++;
