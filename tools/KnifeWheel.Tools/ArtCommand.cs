@@ -23,6 +23,8 @@ internal static class ArtCommand
         Save(MockScreen(art, 1, 0), Path.Combine(folder, "_mock_screen.png"));
         Save(MockScreen(art, 3, 7), Path.Combine(folder, "_mock_screen_boss.png"));
         Console.WriteLine($"wrote {textures.Count} textures to {folder}");
+        foreach (var piece in art.WheelFragments.Append(art.CoinLeftHalf).Append(art.CoinRightHalf))
+            Console.WriteLine($"  {piece.Sprite.Name}: {piece.Sprite.Rect.Width}x{piece.Sprite.Rect.Height} px, offset ({piece.Offset.X:F4}, {piece.Offset.Y:F4})");
         return 0;
     }
 
