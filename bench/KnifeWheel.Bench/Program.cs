@@ -1,3 +1,4 @@
 Console.WriteLine("KnifeWheel benchmarks");
 KnifeWheel.Bench.PrefsBench.Run();
 KnifeWheel.Bench.SoundBench.Run();
+ArtBench.Run();

@@ -6,6 +6,7 @@ var commands = new Dictionary<string, Func<string[], int>>
     ["font-chars"] = FontCharsCommand.Run,
     ["sounds"] = KnifeWheel.Tools.SoundsCommand.Run,
     ["levels"] = LevelTablesCommand.Run,
+    ["art"] = ArtCommand.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))

@@ -1,0 +1,221 @@
+using System.Numerics;
+using KnifeWheel.Engine.Assets;
+
+namespace KnifeWheel.Game.Art;
+
+/// <summary>A cut-out piece of a bigger picture: its sprite (pivot at its own centre) and where that centre sits,
+/// in world units from the whole picture's centre (y up), so the pieces can be laid back exactly.</summary>
+public sealed record ArtPiece(Sprite Sprite, Vector2 Offset);
+
+/// <summary>A sprite meant to be stretched as a nine-slice: the corners of Border pixels keep their size.</summary>
+public sealed record SlicedSprite(Sprite Sprite, int Border);
+
+/// <summary>Face colours of buttons.</summary>
+public enum ButtonColor { Green, Orange, Blue, Grey, Red }
+
+/// <summary>The vector icons of the screens, all drawn white (with a soft shadow) so they can be tinted.</summary>
+public enum IconKind
+{
+    Play, Replay, Home, Leaderboard, Achievements, Knife, Settings, SoundOn, SoundOff, MusicOn, MusicOff,
+    Close, Coin, Video, Lock, Check, Back, Gift, Star, Share, Warning,
+}
+
+/// <summary>Particle pictures for hits, coin bursts and explosions.</summary>
+public enum ParticleKind { Glow, WoodChip, Spark, Star, Smoke, Ember }
+
+/// <summary>
+/// Every picture of the game, drawn by code. Each member is drawn the first time it is asked for and kept,
+/// so start-up pays only for what the first screen shows. Drawing is deterministic.
+/// </summary>
+public sealed class GameArt
+{
+    /// <summary>Texture pixels per world unit of every world sprite.</summary>
+    public const float PixelsPerUnit = 128f;
+
+    public const int BossCount = 20;
+    public const int KnifeCount = 20;
+    public const int BackgroundCount = 6;
+
+    /// <summary>Radius of the wooden wheel's picture (its outer edge) in world units.</summary>
+    public const float WheelRadius = WheelArt.Radius / PixelsPerUnit;
+
+    /// <summary>Radius of every boss picture in world units.</summary>
+    public const float BossRadius = BossArt.Radius / PixelsPerUnit;
+
+    private static readonly Lazy<GameArt> shared = new(() => new GameArt());
+
+    /// <summary>The process-wide set; textures are immutable once drawn, so one set serves every scene.</summary>
+    public static GameArt Shared => shared.Value;
+
+    private readonly Lazy<Sprite> wheel;
+    private readonly Lazy<IReadOnlyList<ArtPiece>> wheelFragments;
+    private readonly Lazy<Sprite>[] bosses = new Lazy<Sprite>[BossCount];
+    private readonly Lazy<Sprite>[] bossParticles = new Lazy<Sprite>[BossCount];
+    private readonly Lazy<Sprite>[] knives = new Lazy<Sprite>[KnifeCount];
+    private readonly Lazy<Sprite>[] backgrounds = new Lazy<Sprite>[BackgroundCount];
+    private readonly Lazy<Sprite> coin;
+    private readonly Lazy<(ArtPiece Left, ArtPiece Right)> coinHalves;
+    private readonly Lazy<Sprite> obstacle;
+    private readonly Dictionary<ParticleKind, Lazy<Sprite>> particles = new();
+    private readonly Dictionary<ButtonColor, Lazy<SlicedSprite>> buttons = new();
+    private readonly Dictionary<ButtonColor, Lazy<Sprite>> roundButtons = new();
+    private readonly Dictionary<IconKind, Lazy<Sprite>> icons = new();
+    private readonly Lazy<SlicedSprite> panel;
+    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title;
+
+    public GameArt()
+    {
+        wheel = new(() => ArtCanvas.Sprite(WheelArt.DrawWheel()));
+        wheelFragments = new(() => WheelArt.CutFragments(Wheel.Texture));
+        coin = new(() => ArtCanvas.Sprite(CoinArt.DrawCoin()));
+        coinHalves = new(() => CoinArt.CutHalves(Coin.Texture));
+        obstacle = new(() => ArtCanvas.Sprite(CoinArt.DrawObstacle()));
+        for (int i = 0; i < BossCount; i++)
+        {
+            int index = i + 1;
+            bosses[i] = new(() => ArtCanvas.Sprite(BossArt.DrawBoss(index)));
+            bossParticles[i] = new(() => ArtCanvas.Sprite(BossArt.DrawParticle(index)));
+        }
+        for (int i = 0; i < KnifeCount; i++)
+        {
+            int index = i;
+            knives[i] = new(() => ArtCanvas.Sprite(KnifeArt.DrawKnife(index)));
+        }
+        for (int i = 0; i < BackgroundCount; i++)
+        {
+            int index = i + 1;
+            backgrounds[i] = new(() => ArtCanvas.Sprite(BackgroundArt.Draw(index)));
+        }
+        foreach (var kind in Enum.GetValues<ParticleKind>())
+            particles[kind] = new(() => ArtCanvas.Sprite(ParticleArt.Draw(kind)));
+        foreach (var color in Enum.GetValues<ButtonColor>())
+        {
+            buttons[color] = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawButton(color)), UiArt.ButtonBorder));
+            roundButtons[color] = new(() => ArtCanvas.Sprite(UiArt.DrawRoundButton(color)));
+        }
+        foreach (var kind in Enum.GetValues<IconKind>())
+            icons[kind] = new(() => ArtCanvas.Sprite(UiArt.DrawIcon(kind)));
+        panel = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawPanel()), UiArt.PanelBorder));
+        hudKnife = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: false)));
+        hudKnifeUsed = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: true)));
+        fadePixel = new(() => ArtCanvas.Sprite(UiArt.DrawWhite()));
+        sunburst = new(() => ArtCanvas.Sprite(UiArt.DrawSunburst()));
+        title = new(() => ArtCanvas.Sprite(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
+    }
+
+    /// <summary>The wooden wheel of normal levels, 448x448 px, pivot at its centre.</summary>
+    public Sprite Wheel => wheel.Value;
+
+    /// <summary>The wheel cut into a hub and eight jagged wedges that together are exactly the wheel picture.</summary>
+    public IReadOnlyList<ArtPiece> WheelFragments => wheelFragments.Value;
+
+    /// <summary>Boss wheel 1..20, 448x448 px, pivot at its centre.</summary>
+    public Sprite Boss(int index) => bosses[CheckIndex(index, 1, BossCount)].Value;
+
+    /// <summary>Explosion particle of boss 1..20 in that boss's colours, 64x64 px.</summary>
+    public Sprite BossParticle(int index) => bossParticles[CheckIndex(index, 1, BossCount)].Value;
+
+    /// <summary>Knife of character 0..19, 48x192 px, blade up, pivot at its centre.</summary>
+    public Sprite Knife(int index) => knives[CheckIndex(index, 0, KnifeCount - 1)].Value;
+
+    /// <summary>Level background 1..6, 540x960 px, to be stretched over the view.</summary>
+    public Sprite Background(int index) => backgrounds[CheckIndex(index, 1, BackgroundCount)].Value;
+
+    /// <summary>The gold coin, 64x64 px, pivot at its centre.</summary>
+    public Sprite Coin => coin.Value;
+
+    /// <summary>Left half of the coin, cut along a jagged crack.</summary>
+    public ArtPiece CoinLeftHalf => coinHalves.Value.Left;
+
+    /// <summary>Right half of the coin.</summary>
+    public ArtPiece CoinRightHalf => coinHalves.Value.Right;
+
+    /// <summary>The spiked steel mine that a throw must avoid, 80x80 px, pivot at its centre.</summary>
+    public Sprite Obstacle => obstacle.Value;
+
+    /// <summary>A particle picture (see ParticleKind for sizes).</summary>
+    public Sprite Particle(ParticleKind kind) => particles[kind].Value;
+
+    /// <summary>Rounded button face, 192x96 px, nine-slice.</summary>
+    public SlicedSprite Button(ButtonColor color) => buttons[color].Value;
+
+    /// <summary>Round button face for an icon, 128x128 px.</summary>
+    public Sprite RoundButton(ButtonColor color) => roundButtons[color].Value;
+
+    /// <summary>Semi-transparent dark panel, 128x128 px, nine-slice.</summary>
+    public SlicedSprite Panel => panel.Value;
+
+    /// <summary>An icon, 96x96 px.</summary>
+    public Sprite Icon(IconKind kind) => icons[kind].Value;
+
+    /// <summary>HUD knife counter icon for a knife still to throw, 32x96 px.</summary>
+    public Sprite HudKnife => hudKnife.Value;
+
+    /// <summary>HUD knife counter icon for a knife already thrown.</summary>
+    public Sprite HudKnifeUsed => hudKnifeUsed.Value;
+
+    /// <summary>A 4x4 white texture to tint for fades and flat fills.</summary>
+    public Sprite FadePixel => fadePixel.Value;
+
+    /// <summary>Golden rays behind the revive offer, 512x512 px.</summary>
+    public Sprite Sunburst => sunburst.Value;
+
+    /// <summary>Home title emblem: a wheel with two crossed knives, 384x384 px.</summary>
+    public Sprite TitleEmblem => title.Value;
+
+    /// <summary>Looks a sprite up by the name used in level tables ("background_N", "boss_N") or by "knife_N",
+    /// "boss_particle_N", "wheel", "coin", "obstacle".</summary>
+    public bool TryGet(string name, out Sprite sprite)
+    {
+        sprite = null!;
+        switch (name)
+        {
+            case "wheel": sprite = Wheel; return true;
+            case "coin": sprite = Coin; return true;
+            case "obstacle": sprite = Obstacle; return true;
+        }
+        int cut = name.LastIndexOf('_');
+        if (cut <= 0 || !int.TryParse(name.AsSpan(cut + 1), System.Globalization.NumberStyles.None, null, out int n))
+            return false;
+        switch (name[..cut])
+        {
+            case "background" when n is >= 1 and <= BackgroundCount: sprite = Background(n); return true;
+            case "boss" when n is >= 1 and <= BossCount: sprite = Boss(n); return true;
+            case "boss_particle" when n is >= 1 and <= BossCount: sprite = BossParticle(n); return true;
+            case "knife" when n is >= 0 and < KnifeCount: sprite = Knife(n); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>Same as TryGet, but an unknown name is an authoring error.</summary>
+    public Sprite Get(string name) =>
+        TryGet(name, out var sprite) ? sprite : throw new KeyNotFoundException($"no art named '{name}'");
+
+    /// <summary>Every texture, drawing whatever is not drawn yet (for the art dump and tests).</summary>
+    public IEnumerable<Texture> AllTextures()
+    {
+        yield return Wheel.Texture;
+        foreach (var f in WheelFragments) yield return f.Sprite.Texture;
+        for (int i = 1; i <= BossCount; i++) yield return Boss(i).Texture;
+        for (int i = 1; i <= BossCount; i++) yield return BossParticle(i).Texture;
+        for (int i = 0; i < KnifeCount; i++) yield return Knife(i).Texture;
+        yield return Coin.Texture;
+        yield return CoinLeftHalf.Sprite.Texture;
+        yield return CoinRightHalf.Sprite.Texture;
+        yield return Obstacle.Texture;
+        for (int i = 1; i <= BackgroundCount; i++) yield return Background(i).Texture;
+        foreach (var kind in Enum.GetValues<ParticleKind>()) yield return Particle(kind).Texture;
+        foreach (var color in Enum.GetValues<ButtonColor>()) yield return Button(color).Sprite.Texture;
+        foreach (var color in Enum.GetValues<ButtonColor>()) yield return RoundButton(color).Texture;
+        yield return Panel.Sprite.Texture;
+        foreach (var kind in Enum.GetValues<IconKind>()) yield return Icon(kind).Texture;
+        yield return HudKnife.Texture;
+        yield return HudKnifeUsed.Texture;
+        yield return FadePixel.Texture;
+        yield return Sunburst.Texture;
+        yield return TitleEmblem.Texture;
+    }
+
+    private static int CheckIndex(int index, int min, int max) =>
+        index >= min && index <= max ? index - min : throw new ArgumentOutOfRangeException(nameof(index), index, $"expected {min}..{max}");
+}
