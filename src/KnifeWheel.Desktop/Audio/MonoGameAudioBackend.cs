@@ -1,0 +1,176 @@
+using KnifeWheel.Engine.Assets;
+using KnifeWheel.Engine.Audio;
+using KnifeWheel.Engine.Logging;
+using Microsoft.Xna.Framework.Audio;
+using XnaChannels = Microsoft.Xna.Framework.Audio.AudioChannels;
+
+namespace KnifeWheel.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine's channels through MonoGame (OpenAL). MonoGame cannot report a playback position,
+/// so a <see cref="SilentAudioBackend"/> inside keeps the timing and this class only makes the sound.
+/// </summary>
+internal sealed class MonoGameAudioBackend : IAudioBackend
+{
+    private readonly SilentAudioBackend clock = new();
+    private readonly List<(SoundEffectInstance Instance, float Volume)> oneShots = new();
+    private SoundEffectInstance? music;
+    private bool effectsMuted;
+
+    private MonoGameAudioBackend()
+    {
+    }
+
+    /// <summary>The OpenAL backend, or the silent one (with a warning) when there is no sound device.</summary>
+    public static IAudioBackend Create(Log log)
+    {
+        try
+        {
+            // the first SoundEffect call opens the device; without one it throws NoAudioHardwareException
+            using (var probe = new SoundEffect(new byte[4], 22050, XnaChannels.Mono)) probe.Name = "probe";
+            return new MonoGameAudioBackend();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException)
+        {
+            log.Warning($"no audio device, sound is off: {e.Message}");
+            return new SilentAudioBackend();
+        }
+    }
+
+    public string Name => "openal";
+
+    public int SoundingOneShots => clock.SoundingOneShots;
+
+    public bool EffectsMuted
+    {
+        get => effectsMuted;
+        set
+        {
+            effectsMuted = value;
+            clock.EffectsMuted = value;
+            foreach (var (instance, volume) in oneShots) instance.Volume = value ? 0f : volume;
+        }
+    }
+
+    public float MusicVolume
+    {
+        get => clock.MusicVolume;
+        set
+        {
+            clock.MusicVolume = value;
+            ApplyMusicVolume();
+        }
+    }
+
+    public bool MusicLoop
+    {
+        get => clock.MusicLoop;
+        set => clock.MusicLoop = value; // OpenAL takes looping only before a play starts; applied at the next play
+    }
+
+    public bool MusicMuted
+    {
+        get => clock.MusicMuted;
+        set
+        {
+            clock.MusicMuted = value;
+            ApplyMusicVolume();
+        }
+    }
+
+    public bool MusicIsPlaying => clock.MusicIsPlaying;
+
+    public bool MusicIsPaused => clock.MusicIsPaused;
+
+    public float MusicTime => clock.MusicTime;
+
+    public void Advance(float deltaTime)
+    {
+        clock.Advance(deltaTime);
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            SoundEffectInstance instance = oneShots[i].Instance;
+            if (instance.State != SoundState.Stopped) continue;
+            instance.Dispose();
+            oneShots.RemoveAt(i);
+        }
+        // a non-looping piece that reached its end on the clock has ended in OpenAL too
+        if (music != null && !clock.MusicIsPlaying && !clock.MusicIsPaused && music.State == SoundState.Stopped)
+        {
+            music.Dispose();
+            music = null;
+        }
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        clock.PlayOneShot(clip, volume);
+        if (clip.FrameCount == 0) return;
+        SoundEffectInstance instance = EffectOf(clip).CreateInstance();
+        instance.Volume = effectsMuted ? 0f : volume;
+        instance.Play();
+        oneShots.Add((instance, volume));
+    }
+
+    public void PlayMusic(AudioClip clip, bool loop, float volume)
+    {
+        clock.PlayMusic(clip, loop, volume);
+        music?.Stop();
+        music?.Dispose();
+        music = null;
+        if (clip.FrameCount == 0) return;
+        music = EffectOf(clip).CreateInstance();
+        music.IsLooped = loop;
+        ApplyMusicVolume();
+        music.Play();
+    }
+
+    public void PauseMusic()
+    {
+        clock.PauseMusic();
+        if (music?.State == SoundState.Playing) music.Pause();
+    }
+
+    public void ResumeMusic()
+    {
+        clock.ResumeMusic();
+        if (music?.State == SoundState.Paused) music.Resume();
+    }
+
+    public void StopMusic()
+    {
+        clock.StopMusic();
+        music?.Stop();
+    }
+
+    private void ApplyMusicVolume()
+    {
+        if (music != null) music.Volume = clock.MusicMuted ? 0f : Math.Clamp(clock.MusicVolume, 0f, 1f);
+    }
+
+    // float samples become 16-bit PCM once per clip; the SoundEffect is kept on the clip
+    private static SoundEffect EffectOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is SoundEffect cached) return cached;
+        float[] samples = clip.Samples;
+        var pcm = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            short s = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+        var effect = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono) { Name = clip.Name };
+        clip.BackendHandle = effect;
+        return effect;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (instance, _) in oneShots) instance.Dispose();
+        oneShots.Clear();
+        music?.Dispose();
+        music = null;
+        clock.Dispose();
+    }
+}

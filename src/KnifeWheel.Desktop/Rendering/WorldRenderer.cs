@@ -1,0 +1,112 @@
+using System.Numerics;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace KnifeWheel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's sprites, then its particles, through the main camera into the current target
+/// (game-view sized, origin top left for SpriteBatch). Walks the registries by index so a steady frame
+/// allocates nothing.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly TextureCache textures;
+    private readonly SpriteBatch batch;
+
+    public WorldRenderer(GraphicsDevice device, TextureCache textures)
+    {
+        this.device = device;
+        this.textures = textures;
+        batch = new SpriteBatch(device);
+    }
+
+    /// <summary>The batch the UI drawer can share.</summary>
+    public SpriteBatch Batch => batch;
+
+    public int SpritesDrawn { get; private set; }
+
+    public int ParticlesDrawn { get; private set; }
+
+    public void Draw(World world)
+    {
+        Camera camera = Camera.Main(world);
+        device.Clear(ToXna(camera.BackgroundColor));
+        int viewWidth = world.Screen.Width, viewHeight = world.Screen.Height;
+        float pixelsPerUnit = viewHeight / camera.Height;
+        Vector2 center = camera.Center;
+        SpritesDrawn = 0;
+        ParticlesDrawn = 0;
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        SpriteRegistry sprites = SpriteRegistry.Of(world);
+        IReadOnlyList<SpriteRenderer> list = sprites.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            SpriteRenderer r = list[i];
+            if (r.Sprite is not { } sprite || r.Color.A <= 0f) continue;
+            Transform t = r.Transform;
+            Vector3 pos = t.Position;
+            Vector3 scale = t.LossyScale;
+            float angle = t.EulerAngles.Z;
+            bool flipX = r.FlipX ^ (scale.X < 0f);
+            bool flipY = r.FlipY ^ (scale.Y < 0f);
+            var rect = sprite.Rect;
+            // pivot counts from the bottom left; SpriteBatch origins count from the top left
+            float ox = sprite.Pivot.X * rect.Width;
+            float oy = (1f - sprite.Pivot.Y) * rect.Height;
+            if (flipX) ox = rect.Width - ox;
+            if (flipY) oy = rect.Height - oy;
+            float k = pixelsPerUnit / sprite.PixelsPerUnit;
+            var screen = new XnaVector2((pos.X - center.X) * pixelsPerUnit + viewWidth * 0.5f, viewHeight * 0.5f - (pos.Y - center.Y) * pixelsPerUnit);
+            SpriteEffects fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+            batch.Draw(textures.Get(sprite.Texture), screen, new XnaRect(rect.X, rect.Y, rect.Width, rect.Height), Premultiply(r.Color),
+                -angle * MathF.PI / 180f, new XnaVector2(ox, oy), new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), fx, 0f);
+            SpritesDrawn++;
+        }
+
+        ParticleRegistry effects = ParticleRegistry.Of(world);
+        IReadOnlyList<ParticleEffect> fxList = effects.Items;
+        for (int i = 0; i < fxList.Count; i++)
+        {
+            ParticleEffect e = fxList[i];
+            if (e.ParticleCount == 0 || e.DrawTexture is not { } tex) continue;
+            Texture2D gpu = textures.Get(tex);
+            // a material texture is drawn whole; otherwise the sprite's region
+            XnaRect src = e.Material?.MainTexture != null || e.ParticleSprite == null
+                ? new XnaRect(0, 0, tex.Width, tex.Height)
+                : new XnaRect(e.ParticleSprite.Rect.X, e.ParticleSprite.Rect.Y, e.ParticleSprite.Rect.Width, e.ParticleSprite.Rect.Height);
+            var origin = new XnaVector2(src.Width * 0.5f, src.Height * 0.5f);
+            ReadOnlySpan<Particle> particles = e.Particles;
+            for (int p = 0; p < particles.Length; p++)
+            {
+                ref readonly Particle particle = ref particles[p];
+                float size = e.SizeOf(particle) * pixelsPerUnit;
+                if (size <= 0f) continue;
+                Color4 c = e.ColorOf(particle);
+                if (c.A <= 0f) continue;
+                var screen = new XnaVector2((particle.Position.X - center.X) * pixelsPerUnit + viewWidth * 0.5f, viewHeight * 0.5f - (particle.Position.Y - center.Y) * pixelsPerUnit);
+                float s = size / src.Width;
+                batch.Draw(gpu, screen, src, Premultiply(c), -particle.Rotation * MathF.PI / 180f, origin, new XnaVector2(s, s), SpriteEffects.None, 0f);
+                ParticlesDrawn++;
+            }
+        }
+        batch.End();
+    }
+
+    // AlphaBlend expects premultiplied colour: rgb scaled by alpha
+    internal static XnaColor Premultiply(Color4 c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static XnaColor ToXna(Color4 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose() => batch.Dispose();
+}
