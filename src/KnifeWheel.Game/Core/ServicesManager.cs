@@ -1,0 +1,35 @@
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Ads;
+using KnifeWheel.Game.Audio;
+using KnifeWheel.Game.Economy;
+
+namespace KnifeWheel.Game.Core;
+
+/// <summary>The service registry on the persistent service object: every scene reaches the long-lived managers here.</summary>
+public sealed class ServicesManager : Component
+{
+    private static ServicesManager? instance;
+
+    public CoinManager? coinManager;
+    public SoundManager? soundManager;
+    public AdManager? adManager;
+    public DailyRewardManager? dailyRewardManager;
+    public DailyRewardItemController? dailyRewardItemController;
+    public RewardCoinManager? rewardCoinManager;
+    public CharacterContainer? characterContainer;
+
+    public static ServicesManager? Instance => SingleInstance.Live(instance);
+
+    public CoinManager CoinManager => coinManager!;
+    public SoundManager SoundManager => soundManager!;
+    public AdManager AdManager => adManager!;
+    public DailyRewardManager DailyRewardManager => dailyRewardManager!;
+    public DailyRewardItemController DailyRewardItemController => dailyRewardItemController!;
+    public RewardCoinManager RewardCoinManager => rewardCoinManager!;
+    public CharacterContainer CharacterContainer => characterContainer!;
+
+    // Must run before every other component's creation step, which may reach the registry.
+    public override int ExecutionOrder => -1000;
+
+    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);
+}

@@ -1,0 +1,7 @@
+using KnifeWheel.Engine.Core;
+
+namespace KnifeWheel.Game.Economy;
+
+public sealed class DailyRewardItemController : Component
+{
+}

@@ -1,0 +1,39 @@
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
+
+namespace KnifeWheel.Game.Target;
+
+/// <summary>Pools of knives, pieces and knife icons; an instance is free when it is not active in the hierarchy.</summary>
+public sealed class PoolManager : Component
+{
+    private static PoolManager? instance;
+
+    public DynamicKnifeController? dynamicKnifeControllerTemplate;
+    public List<DynamicKnifeController> listDynamicKnifeController = new();
+
+    public static PoolManager? Instance => SingleInstance.Live(instance);
+
+    // Its first-frame step must come before the in-game controller's, which takes knives from it.
+    public override int ExecutionOrder => -100;
+
+    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+
+    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+
+    protected override void OnCloned(CloneMap map) => listDynamicKnifeController = new();
+
+    public DynamicKnifeController GetDynamicKnifeController() => Take(listDynamicKnifeController, dynamicKnifeControllerTemplate!);
+
+    private T Take<T>(List<T> list, T template) where T : Component
+    {
+        foreach (T item in list)
+        {
+            if (Component.Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
+        }
+        GameObject clone = World.Instantiate(template.GameObject, System.Numerics.Vector3.Zero);
+        clone.SetActive(false);
+        T made = clone.GetComponent<T>()!;
+        list.Add(made);
+        return made;
+    }
+}

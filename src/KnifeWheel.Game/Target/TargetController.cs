@@ -1,0 +1,60 @@
+using KnifeWheel.Engine.Assets;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
+
+namespace KnifeWheel.Game.Target;
+
+/// <summary>The wooden wheel of normal levels.</summary>
+public sealed class TargetController : Component
+{
+    private static TargetController? instance;
+
+    public static TargetController? Instance => SingleInstance.Live(instance);
+
+    public TargetObjectData? LastObjectData { get; private set; }
+    public TargetParameterData? LastParameterData { get; private set; }
+    public int BrokenEffectCount { get; private set; }
+
+    protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
+
+    protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
+
+    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+
+    public void CreateObjects(TargetObjectData targetObjectData) => LastObjectData = targetObjectData;
+
+    public void StartRotating(TargetParameterData targetParameterData) => LastParameterData = targetParameterData;
+
+    public void SetTargetSprite(Sprite sprite)
+    {
+    }
+
+    public void PlayTargetBrokenEffect() => BrokenEffectCount++;
+}
+
+/// <summary>The wheel of boss levels.</summary>
+public sealed class BossController : Component
+{
+    private static BossController? instance;
+
+    public static BossController? Instance => SingleInstance.Live(instance);
+
+    public TargetObjectData? LastObjectData { get; private set; }
+    public TargetParameterData? LastParameterData { get; private set; }
+    public Sprite? BossSprite { get; private set; }
+    public int ExplodeCount { get; private set; }
+
+    protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
+
+    protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
+
+    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+
+    public void CreateObjects(TargetObjectData targetObjectData) => LastObjectData = targetObjectData;
+
+    public void StartRotating(TargetParameterData targetParameterData) => LastParameterData = targetParameterData;
+
+    public void SetSprite(Sprite? sprite) => BossSprite = sprite;
+
+    public void PlayBossExplodeParticle() => ExplodeCount++;
+}

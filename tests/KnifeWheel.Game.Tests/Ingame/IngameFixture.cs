@@ -1,0 +1,129 @@
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Ads;
+using KnifeWheel.Game.Audio;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Target;
+
+namespace KnifeWheel.Game.Tests.Ingame;
+
+/// <summary>The persistent objects plus an "Ingame" scene with small hand-made tables.</summary>
+internal sealed class IngameFixture : IDisposable
+{
+    public readonly GameTestHost Test;
+    public readonly List<IngameState> States = new();
+    public readonly List<int> Levels = new();
+    private readonly Action<IngameState> onState;
+    private readonly Action<int> onLevel;
+
+    public IngameFixture(int seed = 12345)
+    {
+        Test = new GameTestHost(seed);
+        onState = s => States.Add(s);
+        onLevel = l => Levels.Add(l);
+        IngameManager.IngameStateChanged += onState;
+        IngameManager.LevelUpdated += onLevel;
+        BuildPersistent();
+        World.Scenes.Register("Ingame", BuildIngame);
+    }
+
+    public World World => Test.World;
+    public IngameManager Manager => IngameManager.Instance!;
+    public AdManager Ads => ServicesManager.Instance!.AdManager;
+
+    /// <summary>Applied to the in-game controller before it wakes (testing levels, tables).</summary>
+    public Action<IngameManager>? Configure;
+
+    public List<NormalLevelConfiguration> NormalTable = new()
+    {
+        new() { MinLevel = 1, MaxLevel = 3, MinKnifeAmount = 4, MaxKnifeAmount = 4, LerpTypes = new[] { LerpType.Liner }, CoinFrequency = 0, StaticKnifeFrequency = 0, ObstacleFrequency = 0 },
+        new() { MinLevel = 3, MaxLevel = 50, MinKnifeAmount = 3, MaxKnifeAmount = 6, LerpTypes = new[] { LerpType.EaseInQuad }, CoinFrequency = 1, MinCoinAmount = 2, MaxCoinAmount = 3 },
+        new() { MinLevel = 50, MaxLevel = int.MaxValue, MinKnifeAmount = 7, MaxKnifeAmount = 7, LerpTypes = new[] { LerpType.Liner } },
+    };
+
+    /// <summary>Boss records for 5, 10, ... up to the given last level.</summary>
+    public List<BossLevelConfiguration> BossTable(int lastLevel)
+    {
+        var table = new List<BossLevelConfiguration>();
+        for (int level = 5; level <= lastLevel; level += 5)
+        {
+            table.Add(new BossLevelConfiguration { TargetNormalLevel = level, BossName = "boss" + level, KnifeAmount = 5 + level % 3, LerpTypes = new[] { LerpType.Liner }, CoinAmount = 1 });
+        }
+        return table;
+    }
+
+    public int BossLast = 200;
+
+    private void BuildPersistent()
+    {
+        World.Build(() =>
+        {
+            GameObject services = World.CreateObject("Services");
+            services.AddComponent<ServicesManager>(s =>
+            {
+                s.coinManager = services.AddComponent<CoinManager>();
+                s.soundManager = services.AddComponent<SoundManager>();
+                s.adManager = services.AddComponent<AdManager>();
+                s.dailyRewardManager = services.AddComponent<DailyRewardManager>();
+                s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
+                s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
+                s.characterContainer = services.AddComponent<CharacterContainer>();
+            });
+            services.AddComponent<SavedGameManager>();
+            services.AddComponent<UIController>();
+            services.AddComponent<PlayReviewSystem>();
+
+            GameObject views = World.CreateObject("Views");
+            GameObject ingameView = views.CreateChild("IngameView");
+            GameObject playing = ingameView.CreateChild("Playing");
+            var playingView = playing.AddComponent<PlayingViewController>();
+            var ingameViewController = ingameView.AddComponent<IngameViewController>(v => v.playingViewControl = playingView);
+            views.AddComponent<ViewManager>(v => v.ingameViewControl = ingameViewController);
+        });
+    }
+
+    private void BuildIngame(World world)
+    {
+        GameObject knifeTemplate = world.CreateTemplate("Knife");
+        knifeTemplate.Tag = "Finish";
+        var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
+
+        GameObject pools = world.CreateObject("Pools");
+        pools.AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+
+        var target = world.CreateObject("Target").AddComponent<TargetController>();
+        var boss = world.CreateObject("Boss").AddComponent<BossController>();
+
+        world.CreateObject("Ingame").AddComponent<IngameManager>(m =>
+        {
+            m.listNormalLevelConfig = NormalTable;
+            m.listBossLevelConfig = BossTable(BossLast);
+            m.targetController = target;
+            m.bossController = boss;
+            Configure?.Invoke(m);
+        });
+    }
+
+    /// <summary>Loads the scene and runs its first frame (the level is built in it).</summary>
+    public void Start()
+    {
+        World.Scenes.LoadImmediately("Ingame");
+        Test.Step();
+    }
+
+    public void Tap()
+    {
+        World.Input.QueueTap(new System.Numerics.Vector2(270, 480));
+        Test.Step();
+    }
+
+    public void Dispose()
+    {
+        IngameManager.IngameStateChanged -= onState;
+        IngameManager.LevelUpdated -= onLevel;
+        Test.Dispose();
+    }
+}

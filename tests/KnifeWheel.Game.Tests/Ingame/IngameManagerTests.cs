@@ -1,0 +1,311 @@
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Game.Ads;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Target;
+
+namespace KnifeWheel.Game.Tests.Ingame;
+
+public class IngameManagerLevelTests
+{
+    [Theory]
+    [InlineData(1, LevelType.NORMAL_LEVEL, 0)]
+    [InlineData(2, LevelType.NORMAL_LEVEL, 0)]
+    [InlineData(3, LevelType.NORMAL_LEVEL, 1)] // the first record's maxLevel belongs to the next record
+    [InlineData(4, LevelType.NORMAL_LEVEL, 1)]
+    [InlineData(5, LevelType.BOSS_LEVEL, 0)]
+    [InlineData(6, LevelType.NORMAL_LEVEL, 1)]
+    [InlineData(10, LevelType.BOSS_LEVEL, 1)]
+    [InlineData(15, LevelType.BOSS_LEVEL, 2)]
+    [InlineData(50, LevelType.BOSS_LEVEL, 9)]
+    [InlineData(51, LevelType.NORMAL_LEVEL, 2)]
+    [InlineData(100, LevelType.BOSS_LEVEL, 19)]
+    [InlineData(105, LevelType.BOSS_LEVEL, 20)]
+    public void SavedLevelChoosesKindAndRecord(int level, LevelType kind, int record)
+    {
+        using var f = new IngameFixture();
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, level.ToString());
+        f.Start();
+
+        IngameManager m = f.Manager;
+        Assert.Equal(level, m.CurrentLevel);
+        Assert.Equal(kind, m.LevelType);
+        Assert.Equal(new[] { IngameState.Prepare }, f.States);
+        Assert.Equal(new[] { level }, f.Levels);
+        if (kind == LevelType.NORMAL_LEVEL)
+        {
+            Assert.Same(f.NormalTable[record], m.NormalLevelConfig);
+            Assert.True(TargetController.Instance!.GameObject.ActiveInHierarchy);
+            Assert.Null(BossController.Instance);
+            Assert.Equal(m.KnifeNumber, m.KnifeQueue.Count);
+        }
+        else
+        {
+            BossLevelConfiguration boss = m.listBossLevelConfig[record];
+            Assert.Equal(boss.KnifeAmount, m.KnifeNumber);
+            Assert.Equal(boss.BossName, ViewManager.Instance!.IngameViewController.PlayingViewControl.BossName);
+            Assert.Equal(boss.CoinAmount, BossController.Instance!.LastObjectData!.CoinNumber);
+            Assert.Null(TargetController.Instance);
+            Assert.Equal(level == 100 ? 20 : level == 105 ? 1 : level / 5, m.IndexOfBoss);
+            Assert.Contains(f.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == $"{level}    {boss.TargetNormalLevel}");
+        }
+        // every queued knife waits a tenth of the screen below the bottom edge, centred
+        Assert.All(m.KnifeQueue, k =>
+        {
+            Assert.True(k.GameObject.ActiveInHierarchy);
+            Assert.Equal(0f, k.Transform.Position.X, 4);
+            Assert.Equal(-6f, k.Transform.Position.Y, 4);
+        });
+    }
+
+    [Fact]
+    public void LevelPastTheBossTableKeepsItsDrawnRecordForTheRun()
+    {
+        using var f = new IngameFixture();
+        f.BossLast = 10000;
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, "10005");
+        f.Start();
+
+        IngameViewController view = ViewManager.Instance!.IngameViewController;
+        int drawn = view.rand;
+        Assert.Equal(10005, view.temp);
+        Assert.InRange(drawn, 19, 1999);
+        Assert.Equal(drawn % 20 + 1, f.Manager.IndexOfBoss);
+        Assert.True(f.World.Log.Contains(LogLevel.Warning, "out of bounds!"));
+        Assert.True(f.World.Log.Contains(LogLevel.Warning, "applying boss texture " + drawn));
+        Assert.True(f.World.Log.Contains(LogLevel.Info, "10005\t0\t0"));
+        Assert.Equal(f.Manager.listBossLevelConfig[drawn].KnifeAmount, f.Manager.KnifeNumber);
+
+        // replaying the same level reuses the draw; the view survives the scene change
+        f.World.Scenes.LoadScene("Ingame");
+        f.Test.Step(2);
+        Assert.Equal(drawn, ViewManager.Instance!.IngameViewController.rand);
+        Assert.Equal(drawn % 20 + 1, f.Manager.IndexOfBoss);
+    }
+
+    [Fact]
+    public void TestingBossLevelBelowFiveUsesTheFirstTexture()
+    {
+        using var f = new IngameFixture();
+        f.Configure = m => m.testingBossLevel = 1;
+        f.Start();
+        Assert.Equal(LevelType.BOSS_LEVEL, f.Manager.LevelType);
+        Assert.Equal(1, f.Manager.IndexOfBoss);
+    }
+
+    [Fact]
+    public void KnifeCountsAndPieceFrequencies()
+    {
+        var seen = new HashSet<int>();
+        for (int seed = 1; seed <= 25; seed++)
+        {
+            using var f = new IngameFixture(seed);
+            f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
+            f.Start();
+            seen.Add(f.Manager.KnifeNumber);
+            TargetObjectData data = TargetController.Instance!.LastObjectData!;
+            Assert.Equal(2, data.CoinNumber); // frequency 1: always coins, drawn in [2, 3)
+        }
+        Assert.Equal(new[] { 3, 4, 5 }, seen.Order()); // [3, 6): never 6
+
+        using var first = new IngameFixture();
+        first.Start();
+        Assert.Equal(4, first.Manager.KnifeNumber); // equal bounds give that number
+        Assert.Equal(0, TargetController.Instance!.LastObjectData!.CoinNumber); // frequency 0
+        Assert.Equal(0, TargetController.Instance!.LastObjectData!.ObstacleNumber);
+    }
+
+    [Fact]
+    public void FirstLaunchStoresLevelOneAndBadStoredLevelPlaysLevelOne()
+    {
+        using (var f = new IngameFixture())
+        {
+            Assert.False(f.Test.Prefs.HasKey(PrefKeys.NormalLevel));
+            f.Start();
+            Assert.Equal("1", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
+            Assert.Equal(1, f.Manager.CurrentLevel);
+        }
+        using (var f = new IngameFixture())
+        {
+            f.Test.Prefs.SetString(PrefKeys.NormalLevel, "12abc");
+            f.Start();
+            Assert.Equal(1, f.Manager.CurrentLevel);
+            Assert.Contains(f.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("12abc"));
+        }
+    }
+
+    [Fact]
+    public void SecondControllerReplacesTheFirst()
+    {
+        using var f = new IngameFixture();
+        f.Start();
+        IngameManager first = f.Manager;
+        var second = f.World.CreateObject("Second").AddComponent<IngameManager>();
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Same(second, IngameManager.Instance);
+    }
+}
+
+public class IngameManagerPlayTests
+{
+    private static void PlayUntilReady(IngameFixture f)
+    {
+        f.Manager.PlayingGame();
+        Assert.True(f.Test.Host.StepUntil(() => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60));
+    }
+
+    [Fact]
+    public void TapsThrowOnlyAReadyKnifeWhilePlaying()
+    {
+        using var f = new IngameFixture();
+        f.Start();
+        DynamicKnifeController head = f.Manager.KnifeQueue[0];
+
+        f.Tap(); // Prepare
+        Assert.Equal(0f, head.LastShootSpeed);
+
+        f.Manager.PlayingGame();
+        Assert.Same(head, f.Manager.CurrentShootableKnife);
+        Assert.Equal(3, f.Manager.KnifeQueue.Count);
+        f.Tap(); // still gliding
+        Assert.Equal(0f, head.LastShootSpeed);
+
+        Assert.True(f.Test.Host.StepUntil(() => head.IsReadyToShoot, 60));
+        f.Tap();
+        Assert.Equal(200f, head.LastShootSpeed);
+        Assert.Null(f.Manager.CurrentShootableKnife);
+
+        f.Manager.MoveNextKnifeToReadyPosition();
+        f.Test.Step(20);
+        f.Manager.GameOver();
+        DynamicKnifeController next = f.Manager.CurrentShootableKnife!;
+        f.Tap(); // GameOver
+        Assert.Equal(0f, next.LastShootSpeed);
+    }
+
+    [Fact]
+    public void StatesAndEventsFollowTheLevel()
+    {
+        using var f = new IngameFixture();
+        f.Ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
+        f.Start();
+        PlayUntilReady(f);
+        f.Manager.HandleGameOver(); // first failure: revive offered
+        Assert.Equal(IngameState.Revive, f.Manager.IngameState);
+        f.Manager.SetContinueGame();
+        Assert.True(f.Manager.IsRevived);
+        Assert.Equal(IngameState.Playing, f.Manager.IngameState);
+        f.Manager.HandleGameOver(); // second failure: no second revive, even with an ad ready
+        Assert.Equal(IngameState.GameOver, f.Manager.IngameState);
+        Assert.Equal(new[] { IngameState.Prepare, IngameState.Playing, IngameState.Revive, IngameState.Playing, IngameState.GameOver }, f.States);
+        Assert.Equal(1, SavedGameManager.Instance!.SaveTotalCoinsCount);
+    }
+
+    [Fact]
+    public void FailureWithoutAnAdGoesStraightToGameOver()
+    {
+        using var f = new IngameFixture();
+        f.Start();
+        f.Manager.PlayingGame();
+        f.Manager.HandleGameOver();
+        Assert.Equal(IngameState.GameOver, f.Manager.IngameState);
+    }
+
+    [Fact]
+    public void ReviveGivesTheFailedKnifeBackAtTheHeadOfTheQueue()
+    {
+        using var f = new IngameFixture();
+        f.Ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
+        f.Start();
+        PlayUntilReady(f);
+        DynamicKnifeController thrown = f.Manager.CurrentShootableKnife!;
+        f.Tap();
+        thrown.GameObject.SetActive(false); // the failed knife falls away and returns to the pool
+        f.Manager.HandleGameOver();
+        f.Manager.SetContinueGame();
+        Assert.Same(thrown, f.Manager.CurrentShootableKnife); // the pool hands the same knife out again
+        Assert.Equal(3, f.Manager.KnifeQueue.Count);
+    }
+
+    [Fact]
+    public void CompletionRaisesTheStateBeforeTheWheelBreaksThenSavesAndPosts()
+    {
+        using var f = new IngameFixture();
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
+        f.Start();
+        int brokenAtEvent = -1;
+        void Handler(IngameState s)
+        {
+            if (s == IngameState.CompletedLevel) brokenAtEvent = TargetController.Instance!.BrokenEffectCount;
+        }
+        IngameManager.IngameStateChanged += Handler;
+        try
+        {
+            f.Manager.PlayingGame();
+            f.Manager.CompletedLevel();
+        }
+        finally
+        {
+            IngameManager.IngameStateChanged -= Handler;
+        }
+        Assert.Equal(0, brokenAtEvent);
+        Assert.Equal(1, TargetController.Instance!.BrokenEffectCount);
+        Assert.Equal("8", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
+        Assert.Equal(new long[] { 7 }, UIController.Instance!.PostedScores);
+        Assert.Equal(8, f.Manager.CurrentLevel);
+        Assert.Equal(1, SavedGameManager.Instance!.SaveTotalCoinsCount);
+    }
+
+    [Fact]
+    public void TestingLevelIsPlayedButNeverSaved()
+    {
+        using var f = new IngameFixture();
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
+        f.Configure = m => m.testingNormalLevel = 12;
+        f.Start();
+        Assert.Equal(12, f.Manager.CurrentLevel);
+        f.Manager.PlayingGame();
+        f.Manager.CompletedLevel();
+        Assert.Equal("7", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
+        Assert.Equal(new long[] { 7 }, UIController.Instance!.PostedScores); // the stored level is posted
+    }
+
+    [Fact]
+    public void BossCompletionExplodesAndNeverAsksForAReview()
+    {
+        using var f = new IngameFixture();
+        f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, "60");
+        f.Start();
+        f.Manager.PlayingGame();
+        f.Manager.CompletedLevel();
+        Assert.Equal(1, BossController.Instance!.ExplodeCount);
+        Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
+    }
+
+    [Fact]
+    public void ReviewIsAskedOnAndroidForAboutOneInTenLevelsFrom51To99()
+    {
+        int asked = 0;
+        for (int seed = 0; seed < 60; seed++)
+        {
+            using var f = new IngameFixture(seed);
+            f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+            f.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
+            f.Start();
+            f.Manager.PlayingGame();
+            f.Manager.CompletedLevel();
+            asked += PlayReviewSystem.Instance!.RequestCount;
+        }
+        Assert.InRange(asked, 1, 15);
+
+        using var desktop = new IngameFixture();
+        desktop.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
+        desktop.Start();
+        desktop.Manager.PlayingGame();
+        desktop.Manager.CompletedLevel();
+        Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
+    }
+}
