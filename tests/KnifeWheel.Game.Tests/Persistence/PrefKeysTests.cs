@@ -36,10 +36,10 @@ public class PrefKeysTests
         return data;
     }
 
-    private static MemoryPreferenceStore CreatedStore()
+    private static TempPreferenceStore CreatedStore()
     {
-        var store = new MemoryPreferenceStore();
-        foreach (var key in PrefKeys.All) key.CreateIfMissing(store);
+        var store = new TempPreferenceStore();
+        foreach (var key in PrefKeys.All) key.CreateIfMissing(store.Store);
         return store;
     }
 
@@ -48,7 +48,8 @@ public class PrefKeysTests
     public void Fresh_install_reads_the_first_launch_defaults(string name, PrefKind kind, string? text, int? integer)
     {
         var key = PrefKeys.Get(name);
-        var store = CreatedStore();
+        using var temp = CreatedStore();
+        var store = temp.Store;
         Assert.Equal(kind, key.Kind);
         if (kind == PrefKind.Text)
         {
@@ -79,7 +80,8 @@ public class PrefKeysTests
     [Fact]
     public void Readers_of_absent_keys_use_the_documented_defaults()
     {
-        var store = new MemoryPreferenceStore();
+        using var temp = new TempPreferenceStore();
+        var store = temp.Store;
         Assert.Equal("1", PrefKeys.Get(PrefKeys.NormalLevel).ReadText(store));
         Assert.Equal("500", PrefKeys.Get(PrefKeys.TotalCoins).ReadText(store));
         Assert.Equal("", PrefKeys.Get(PrefKeys.SelectedCharacter).ReadText(store));
@@ -88,13 +90,14 @@ public class PrefKeysTests
         Assert.Equal("0001:01:01:00:00:00", PrefKeys.Get("DAY_4_TIME").ReadText(store));
         Assert.Equal("0", PrefKeys.Get(PrefKeys.FirstCharacter).ReadText(store));
         Assert.Equal(0, PrefKeys.Get("IsFirstTimeDTD9").ReadInteger(store));
-        Assert.Empty(store.Values);
+        Assert.All(PrefKeys.All, k => Assert.False(store.HasKey(k.Name)));
     }
 
     [Fact]
     public void Creation_fills_only_missing_keys()
     {
-        var store = new MemoryPreferenceStore();
+        using var temp = new TempPreferenceStore();
+        var store = temp.Store;
         store.SetString(PrefKeys.NormalLevel, "37");
         store.SetString(PrefKeys.Sound, "1");
         store.SetInt("IsFirstTimeC", 0);
@@ -109,8 +112,10 @@ public class PrefKeysTests
         Assert.DoesNotContain(PrefKeys.FirstLaunch, written);
         Assert.DoesNotContain("DAY_1_CLAIMED", written);
         // Integer keys are written as integers, text keys as text.
-        Assert.IsType<int>(store.Values["IsFirstTimeUC"]);
-        Assert.IsType<string>(store.Values[PrefKeys.TotalCoins]);
+        Assert.Equal(1, store.GetInt("IsFirstTimeUC", -1));
+        Assert.Equal("", store.GetString("IsFirstTimeUC"));
+        Assert.Equal("500", store.GetString(PrefKeys.TotalCoins));
+        Assert.Equal(-1, store.GetInt(PrefKeys.TotalCoins, -1));
     }
 
     [Fact]
