@@ -76,8 +76,12 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <inheritdoc />
     public void PlayOneShot(AudioClip clip, float volume)
     {
+        LastOneShotVolume = volume;
         if (clip.Length > 0f) remaining.Add(clip.Length);
     }
+
+    /// <summary>Volume of the most recent one-shot, as the backend received it.</summary>
+    public float LastOneShotVolume { get; private set; }
 
     /// <inheritdoc />
     public void PlayMusic(AudioClip clip, bool loop, float volume)

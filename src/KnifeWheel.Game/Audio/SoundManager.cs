@@ -1,18 +1,31 @@
+using System.Collections;
 using KnifeWheel.Engine.Assets;
+using KnifeWheel.Engine.Audio;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Persistence;
 
 namespace KnifeWheel.Game.Audio;
 
 /// <summary>Sound effects with overlap counting, the level music and the two mute settings.</summary>
 public sealed class SoundManager : Component
 {
-    /// <summary>One effect and the number of its plays currently counted as sounding.</summary>
+    /// <summary>One effect and the number of its plays currently counted as sounding (shared by every caller).</summary>
     public sealed class Sound
     {
         public AudioClip? clip;
         public int simultaneousPlayCount;
     }
 
+    private const int UN_MUTED = 0;
+    private const int MUTED = 1;
+    private const int MUSIC_ON = 0;
+    private const int MUSIC_OFF = 1;
+
+    // The one music loudness; the ramp never goes above it.
+    private const float MusicVolume = 0.3f;
+
+    public EffectsChannel? soundSource;
+    public MusicChannel? musicSource;
     public SoundClip? background;
     public Sound button = new();
     public Sound throwKnife = new();
@@ -26,24 +39,99 @@ public sealed class SoundManager : Component
     public Sound tick = new();
     public Sound gameOver = new();
 
-    public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    private EffectsChannel SoundSource => soundSource ??= AudioChannels.Of(World).Effects;
+    private MusicChannel MusicSource => musicSource ??= AudioChannels.Of(World).Music;
+
+    protected override void Awake()
     {
+        if (!World.Prefs.HasKey(PrefKeys.Sound)) World.Prefs.SetString(PrefKeys.Sound, UN_MUTED.ToString());
+        if (!World.Prefs.HasKey(PrefKeys.Music)) World.Prefs.SetString(PrefKeys.Music, MUSIC_ON.ToString());
+    }
+
+    protected override void Start() => SetAudioSourceMuteState();
+
+    public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
+        StartRoutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
+
+    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    {
+        if (sound.simultaneousPlayCount > 6) yield break;
+        sound.simultaneousPlayCount++;
+        float volumeScale = maxVolumeScale;
+        if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volumeScale /= sound.simultaneousPlayCount;
+        SoundSource.PlayOneShot(sound.clip, volumeScale);
+        yield return new WaitForSeconds(0.7f * (sound.clip?.Length ?? 0f));
+        sound.simultaneousPlayCount--;
     }
 
     public void PlayMusic(SoundClip clip, float volumeUpTime)
     {
+        if (IsMusicOff()) return;
+        MusicChannel music = MusicSource;
+        music.Clip = clip.Clip;
+        music.Loop = true;
+        music.Volume = 0f;
+        music.Play();
+        StartRoutine(CRVolumeUp(volumeUpTime));
     }
 
-    public void PauseMusic()
-    {
-    }
+    public void PauseMusic() => MusicSource.Pause();
 
-    public void ResumeMusic()
-    {
-    }
+    public void ResumeMusic() => MusicSource.UnPause();
 
     public void StopMusic(float volumeDownTime)
     {
+        MusicSource.Stop();
+        StartRoutine(CRVolumeDown(volumeDownTime));
+    }
+
+    private IEnumerator CRVolumeUp(float time)
+    {
+        float elapsed = 0f;
+        while (elapsed < time)
+        {
+            elapsed += World.Clock.DeltaTime;
+            MusicSource.Volume = MusicVolume * Math.Clamp(elapsed / time, 0f, 1f);
+            yield return null;
+        }
+    }
+
+    private IEnumerator CRVolumeDown(float time)
+    {
+        float elapsed = 0f;
+        float start = MusicSource.Volume;
+        while (elapsed < time)
+        {
+            elapsed += World.Clock.DeltaTime;
+            MusicSource.Volume = start + (0f - start) * Math.Clamp(elapsed / time, 0f, 1f);
+            yield return null;
+        }
+    }
+
+    public void ToggleSound()
+    {
+        int setting = IsSoundOff() ? UN_MUTED : MUTED;
+        World.Prefs.SetString(PrefKeys.Sound, setting.ToString());
+        SoundSource.Mute = setting == MUTED;
+        SavedGameManager.Instance?.SaveSound();
+    }
+
+    public void ToggleMusic()
+    {
+        int setting = IsMusicOff() ? MUSIC_ON : MUSIC_OFF;
+        World.Prefs.SetString(PrefKeys.Music, setting.ToString());
+        MusicSource.Mute = setting == MUSIC_OFF;
+        SavedGameManager.Instance?.SaveMusic();
+    }
+
+    public bool IsSoundOff() => World.Prefs.GetString(PrefKeys.Sound, "0") == MUTED.ToString();
+
+    public bool IsMusicOff() => World.Prefs.GetString(PrefKeys.Music, "0") == MUSIC_OFF.ToString();
+
+    public void SetAudioSourceMuteState()
+    {
+        SoundSource.Mute = IsSoundOff();
+        MusicSource.Mute = IsMusicOff();
     }
 }
 
