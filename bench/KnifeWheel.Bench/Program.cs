@@ -1,4 +1,20 @@
+using KnifeWheel.Bench;
+
+// Prints figures; asserts nothing. `--window` runs the real window under the current display.
+// Name benchmarks to run only those: prefs, sound, art, rendering.
 Console.WriteLine("KnifeWheel benchmarks");
-KnifeWheel.Bench.PrefsBench.Run();
-KnifeWheel.Bench.SoundBench.Run();
-ArtBench.Run();
+if (args.Contains("--window")) return WindowBench.Run();
+
+var benches = new (string Name, Action Run)[]
+{
+    ("prefs", PrefsBench.Run),
+    ("sound", SoundBench.Run),
+    ("art", ArtBench.Run),
+    ("rendering", RenderingBench.Run),
+};
+string[] wanted = args.Where(a => !a.StartsWith("--")).ToArray();
+foreach (var (name, run) in benches)
+{
+    if (wanted.Length == 0 || wanted.Contains(name)) run();
+}
+return 0;

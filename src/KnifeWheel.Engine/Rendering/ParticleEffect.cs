@@ -222,7 +222,8 @@ public sealed class ParticleEffect : Component, ISortedRenderable
         {
             ref Particle p = ref particles[i];
             p.Age += deltaTime;
-            if (p.Age >= p.Lifetime)
+            // the margin lets a 1 s particle die on the 60th 1/60 s frame despite float rounding
+            if (p.Age + 1e-5f >= p.Lifetime)
             {
                 particles[i] = particles[--alive];
                 continue;
