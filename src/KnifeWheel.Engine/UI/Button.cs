@@ -78,7 +78,7 @@ public sealed class Button : Component
     /// <summary>The image tinted for the pressed and disabled looks; by default the image on the same object.</summary>
     public Image? TargetImage
     {
-        get => targetImage;
+        get => targetImage ??= GetComponent<Image>();
         set
         {
             if (targetImage != null && targetImage != value) targetImage.StateTint = Color4.White;
