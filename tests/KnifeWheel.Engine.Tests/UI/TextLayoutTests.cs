@@ -55,7 +55,9 @@ public class TextLayoutTests : IDisposable
         text.Wrap = false;
         Assert.Single(text.Layout().Lines);
         TextLayout two = AddText("a\nb", 100, 100).Layout();
-        Assert.Equal(new[] { 110f, 50f }, two.Lines.Select(l => l.Top)); // middle: the block of 120 centred on 50
+        // middle: the block of 120 centred on 50
+        Assert.Equal(110f, two.Lines[0].Top, 3);
+        Assert.Equal(50f, two.Lines[1].Top, 3);
     }
 
     [Fact]
