@@ -3,6 +3,7 @@
 var commands = new Dictionary<string, Func<string[], int>>
 {
     // one line per command, kept sorted
+    ["ui-shot"] = KnifeWheel.Tools.UiShot.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))
