@@ -7,6 +7,7 @@ var commands = new Dictionary<string, Func<string[], int>>
     ["sounds"] = KnifeWheel.Tools.SoundsCommand.Run,
     ["levels"] = LevelTablesCommand.Run,
     ["art"] = ArtCommand.Run,
+    ["ui-shot"] = KnifeWheel.Tools.UiShot.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))

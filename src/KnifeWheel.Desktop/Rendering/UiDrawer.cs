@@ -1,0 +1,249 @@
+using System.Numerics;
+using FontStashSharp;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace KnifeWheel.Desktop.Rendering;
+
+/// <summary>Measures texts with the same font the drawer draws them with.</summary>
+public sealed class FontStashTextMeasurer : ITextMeasurer
+{
+    // Measuring at one size and scaling keeps the glyph atlas free of the sizes layouts ask about.
+    private const float ReferenceSize = 100f;
+    private readonly FontSystem fonts;
+
+    public FontStashTextMeasurer(FontSystem fonts) => this.fonts = fonts;
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
+        SpriteFontBase font = fonts.GetFont(ReferenceSize);
+        float k = fontSize / ReferenceSize;
+        string[] lines = text.Replace("\r", "").Split('\n');
+        float widest = 0;
+        foreach (string line in lines)
+        {
+            if (line.Length > 0) widest = MathF.Max(widest, font.MeasureString(line).X);
+        }
+        return new Vector2(widest * k, lines.Length * LineHeight(fontSize));
+    }
+
+    public float LineHeight(float fontSize) => fonts.GetFont(ReferenceSize).LineHeight * fontSize / ReferenceSize;
+}
+
+/// <summary>
+/// Draws every active canvas of a world over the letterboxed game view: images (tinted, 9-sliced, scaled and
+/// rotated) and texts (with outline or shadow). Call it after the world sprites, with the sprite batch not begun.
+/// </summary>
+public sealed class UiDrawer : IDisposable
+{
+    public const string FontRelativePath = "content/fonts/KnifeWheelFont.ttf";
+    public const string FallbackFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    private readonly Texture2D white;
+    private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly FontSystem? fonts;
+    private readonly List<Graphic> drawList = new();
+    private readonly ImageSlice[] slices = new ImageSlice[9];
+
+    /// <summary>
+    /// Loads the UI font. Without explicit paths it takes the game's own font from the output folder and, while that
+    /// is missing, falls back to DejaVu Sans with a warning. Further existing paths are added as fallback fonts for
+    /// characters the first one lacks.
+    /// </summary>
+    public UiDrawer(GraphicsDevice device, Log log, IReadOnlyList<string>? fontPaths = null)
+    {
+        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color) { Name = "ui-white" };
+        white.SetData(new[] { XnaColor.White });
+
+        var candidates = new List<string>();
+        if (fontPaths != null && fontPaths.Count > 0) candidates.AddRange(fontPaths);
+        else
+        {
+            string own = Path.Combine(AppContext.BaseDirectory, FontRelativePath);
+            if (File.Exists(own)) candidates.Add(own);
+            else
+            {
+                log.Warning($"UI font {FontRelativePath} not found, falling back to {FallbackFontPath}");
+                candidates.Add(FallbackFontPath);
+            }
+        }
+
+        foreach (string path in candidates)
+        {
+            if (!File.Exists(path))
+            {
+                log.Warning($"UI font {path} not found");
+                continue;
+            }
+            try
+            {
+                fonts ??= new FontSystem();
+                fonts.AddFont(File.ReadAllBytes(path));
+                FontPaths.Add(path);
+            }
+            catch (Exception e) // the font library reports bad files with plain exceptions
+            {
+                log.Error($"UI font {path} could not be loaded: {e.Message}");
+            }
+        }
+        if (FontPaths.Count == 0)
+        {
+            log.Error("no UI font could be loaded; texts are not drawn");
+            fonts?.Dispose();
+            fonts = null;
+        }
+        Measurer = fonts != null ? new FontStashTextMeasurer(fonts) : HeadlessTextMeasurer.Instance;
+    }
+
+    /// <summary>The font files in use, primary first.</summary>
+    public List<string> FontPaths { get; } = new();
+
+    /// <summary>The measurer that matches the drawn text; registered on a world by <see cref="Attach"/>.</summary>
+    public ITextMeasurer Measurer { get; }
+
+    /// <summary>Registers the matching text measurer on the world, so layouts agree with what is drawn.</summary>
+    public void Attach(World world) => world.SetService(Measurer);
+
+    /// <summary>Draws the world's canvases, lowest sort order first, clipped to the viewport (window pixels).</summary>
+    public void Draw(SpriteBatch batch, World world, XnaRectangle viewport, TextureCache textures)
+    {
+        if (world.GetService<ITextMeasurer>() == null) Attach(world);
+        UiHitTester? ui = world.GetService<UiHitTester>();
+        if (ui == null || viewport.Width <= 0 || viewport.Height <= 0) return;
+
+        // game-view pixels (origin bottom left, y up) to window pixels (origin top left, y down)
+        ScreenInfo screen = world.Screen;
+        Matrix3x2 toWindow = Matrix3x2.CreateScale(viewport.Width / (float)Math.Max(1, screen.Width), -viewport.Height / (float)Math.Max(1, screen.Height))
+            * Matrix3x2.CreateTranslation(viewport.X, viewport.Y + viewport.Height);
+
+        GraphicsDevice device = batch.GraphicsDevice;
+        XnaRectangle oldScissor = device.ScissorRectangle;
+        device.ScissorRectangle = viewport;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
+        try
+        {
+            foreach (Canvas canvas in ui.Canvases.ToArray())
+            {
+                drawList.Clear();
+                canvas.CollectDrawList(drawList);
+                foreach (Graphic g in drawList)
+                {
+                    RectTransform? rt = g.RectTransform;
+                    if (rt == null) continue;
+                    Matrix3x2 m = rt.LocalToScreen * toWindow;
+                    if (g is Image image) DrawImage(batch, image, m, textures);
+                    else if (g is Text text) DrawText(batch, text, m);
+                }
+            }
+        }
+        finally
+        {
+            drawList.Clear();
+            batch.End();
+            device.ScissorRectangle = oldScissor;
+        }
+    }
+
+    private void DrawImage(SpriteBatch batch, Image image, Matrix3x2 m, TextureCache textures)
+    {
+        XnaColor tint = Premultiply(image.DrawColor);
+        if (tint.A == 0 && tint.R == 0 && tint.G == 0 && tint.B == 0) return;
+        if (image.Sprite == null)
+        {
+            UiRect r = image.GetDrawRect();
+            if (r.Width > 0 && r.Height > 0) DrawQuad(batch, white, new XnaRectangle(0, 0, 1, 1), r, m, tint);
+            return;
+        }
+        Texture2D texture = textures.Get(image.Sprite.Texture);
+        int n = image.GetSlices(slices);
+        for (int i = 0; i < n; i++)
+        {
+            var s = slices[i].Source;
+            DrawQuad(batch, texture, new XnaRectangle(s.X, s.Y, s.Width, s.Height), slices[i].Destination, m, tint);
+        }
+    }
+
+    // Draws the texture region over a local rect carried into the window by m (scale, rotation and mirroring).
+    private static void DrawQuad(SpriteBatch batch, Texture2D texture, XnaRectangle source, UiRect local, Matrix3x2 m, XnaColor tint)
+    {
+        Vector2 ex = Vector2.TransformNormal(Vector2.UnitX, m);
+        Vector2 down = Vector2.TransformNormal(-Vector2.UnitY, m);
+        float lx = ex.Length(), ly = down.Length();
+        if (lx < 1e-6f || ly < 1e-6f) return;
+        bool mirrored = ex.X * down.Y - ex.Y * down.X < 0;
+        Vector2 corner = mirrored ? new Vector2(local.X, local.Y) : new Vector2(local.X, local.Y + local.Height);
+        Vector2 at = Vector2.Transform(corner, m);
+        float rotation = MathF.Atan2(ex.Y, ex.X);
+        var scale = new XnaVector2(local.Width * lx / source.Width, local.Height * ly / source.Height);
+        batch.Draw(texture, new XnaVector2(at.X, at.Y), source, tint, rotation, XnaVector2.Zero, scale,
+            mirrored ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(SpriteBatch batch, Text text, Matrix3x2 m)
+    {
+        if (fonts == null || string.IsNullOrEmpty(text.Value) || text.FontSize <= 0) return;
+        Color4 color = text.DrawColor;
+        if (color.A <= 0) return;
+        Vector2 ex = Vector2.TransformNormal(Vector2.UnitX, m);
+        Vector2 down = Vector2.TransformNormal(-Vector2.UnitY, m);
+        float lx = ex.Length(), ly = down.Length();
+        if (lx < 1e-6f || ly < 1e-6f) return;
+
+        // rasterise at a whole pixel size near the drawn one; the rest of the scale stretches the glyphs
+        float wanted = text.FontSize * ly;
+        int pixelSize = Math.Max(1, (int)MathF.Round(wanted));
+        SpriteFontBase font = fonts.GetFont(pixelSize);
+        var scale = new XnaVector2(text.FontSize * lx / pixelSize, wanted / pixelSize);
+        float rotation = MathF.Atan2(ex.Y, ex.X);
+        Vector2 ux = ex / lx, uy = down / ly;
+
+        TextLayout layout = text.Layout(Measurer);
+        Color4 effect = text.EffectColor;
+        XnaColor effectColor = Premultiply(effect.WithAlpha(effect.A * color.A));
+        XnaColor main = Premultiply(color);
+        float d = text.EffectDistance;
+        foreach (TextLine line in layout.Lines)
+        {
+            if (line.Value.Length == 0) continue;
+            Vector2 at = Vector2.Transform(new Vector2(line.X, line.Top), m);
+            if (text.Effect == TextEffect.Shadow)
+            {
+                Draw(font, batch, line.Value, at + (ux * lx + uy * ly) * d, effectColor, rotation, scale);
+            }
+            else if (text.Effect == TextEffect.Outline)
+            {
+                for (int oy = -1; oy <= 1; oy++)
+                {
+                    for (int ox = -1; ox <= 1; ox++)
+                    {
+                        if (ox == 0 && oy == 0) continue;
+                        Draw(font, batch, line.Value, at + (ux * (ox * lx) + uy * (oy * ly)) * d, effectColor, rotation, scale);
+                    }
+                }
+            }
+            Draw(font, batch, line.Value, at, main, rotation, scale);
+        }
+    }
+
+    private static void Draw(SpriteFontBase font, SpriteBatch batch, string value, Vector2 at, XnaColor color, float rotation, XnaVector2 scale) =>
+        font.DrawText(batch, value, new XnaVector2(at.X, at.Y), color, rotation, XnaVector2.Zero, scale);
+
+    private static XnaColor Premultiply(Color4 c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        white.Dispose();
+        clipped.Dispose();
+        fonts?.Dispose();
+    }
+}
