@@ -22,6 +22,7 @@ internal static class BackgroundArt
         (0x143A22, 0x040E08, 0x3A9A5A, 0xA0FFB0), // 4 forest
         (0x0E1E4A, 0x02060F, 0x3A60C8, 0x90B0FF), // 5 midnight
         (0x3E2410, 0x100804, 0xB0702A, 0xFFD090), // 6 ember
+        (0x2E2E36, 0x08080C, 0x8A8AA0, 0xE0E0F0), // 7 steel
     ];
 
     public static Texture Draw(int index) => ArtCanvas.Draw($"background_{index}", Width, Height, canvas =>
@@ -72,6 +73,10 @@ internal static class BackgroundArt
                         canvas.DrawLine(x, 0, x + Height * 0.6f, Height, line);
                         canvas.DrawLine(x, 0, x - Height * 0.6f, Height, line);
                     }
+                break;
+            case 7: // concentric squares, like a forge floor
+                using (var line = Stroke(ink.WithAlpha(0.045f), 3f))
+                    for (float r = 40; r < Height; r += 52) canvas.DrawRect(GlowX - r, GlowY - r, 2 * r, 2 * r, line);
                 break;
         }
 

@@ -34,7 +34,7 @@ public sealed class GameArt
 
     public const int BossCount = 20;
     public const int KnifeCount = 20;
-    public const int BackgroundCount = 6;
+    public const int BackgroundCount = 7;
 
     /// <summary>Radius of the wooden wheel's picture (its outer edge) in world units.</summary>
     public const float WheelRadius = WheelArt.Radius / PixelsPerUnit;
