@@ -161,6 +161,7 @@ public static class UiShot
         half.GameObject.AddComponent<Image>(i => i.Color = new Color4(0.9f, 0.2f, 0.2f));
         RectTransform tilted = Rect(root, "tilted", mid, mid, new Vector2(300, -700), new Vector2(300, 80));
         tilted.Rotation = 20f;
+        tilted.LocalScale = new Vector3(0.7f, 0.7f, 0f); // mid-tween: the glyphs shrink with the element
         Label(tilted.GameObject, "BOSS 巨石", 56, HorizontalAlignment.Center, new Color4(1, 0.4f, 0.3f), TextEffect.Outline, 0);
         RectTransform fade = Rect(root, "fade", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-320, 160), new Vector2(120, 120));
         fade.GameObject.AddComponent<Image>(i => i.Color = new Color4(0.2f, 0.9f, 0.3f, 0.5f));

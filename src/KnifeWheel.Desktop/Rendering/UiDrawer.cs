@@ -132,13 +132,14 @@ public sealed class UiDrawer : IDisposable
             {
                 drawList.Clear();
                 canvas.CollectDrawList(drawList);
+                float pixelsPerUnit = canvas.ScaleFactor * viewport.Height / Math.Max(1, screen.Height);
                 foreach (Graphic g in drawList)
                 {
                     RectTransform? rt = g.RectTransform;
                     if (rt == null) continue;
                     Matrix3x2 m = rt.LocalToScreen * toWindow;
                     if (g is Image image) DrawImage(batch, image, m, textures);
-                    else if (g is Text text) DrawText(batch, text, m);
+                    else if (g is Text text) DrawText(batch, text, m, pixelsPerUnit);
                 }
             }
         }
@@ -185,7 +186,7 @@ public sealed class UiDrawer : IDisposable
             mirrored ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
     }
 
-    private void DrawText(SpriteBatch batch, Text text, Matrix3x2 m)
+    private void DrawText(SpriteBatch batch, Text text, Matrix3x2 m, float pixelsPerUnit)
     {
         if (fonts == null || string.IsNullOrEmpty(text.Value) || text.FontSize <= 0) return;
         Color4 color = text.DrawColor;
@@ -195,9 +196,10 @@ public sealed class UiDrawer : IDisposable
         float lx = ex.Length(), ly = down.Length();
         if (lx < 1e-6f || ly < 1e-6f) return;
 
-        // rasterise at a whole pixel size near the drawn one; the rest of the scale stretches the glyphs
+        // Rasterise at the element's unscaled pixel size and let the scale shrink the glyphs, so scale tweens
+        // (growing from 0, pulsing) do not fill the atlas with a new size every frame; only enlarging asks for more.
         float wanted = text.FontSize * ly;
-        int pixelSize = Math.Max(1, (int)MathF.Round(wanted));
+        int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * MathF.Max(ly, pixelsPerUnit)));
         SpriteFontBase font = fonts.GetFont(pixelSize);
         var scale = new XnaVector2(text.FontSize * lx / pixelSize, wanted / pixelSize);
         float rotation = MathF.Atan2(ex.Y, ex.X);
