@@ -6,7 +6,7 @@ namespace KnifeWheel.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopHost.RunMain(args, world =>
+        DesktopHost.RunMain(args, (world, _) =>
         {
             // the game's own scenes will register here; until then the window opens on the demo
             DemoScene.Register(world);

@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Prefs;
 using System.Diagnostics;
 using KnifeWheel.Desktop.Audio;
 using KnifeWheel.Desktop.Input;
@@ -34,6 +35,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private TextureCache? textures;
     private WorldRenderer? renderer;
     private SpriteBatch? blit;
+    private SpriteBatch? uiBatch;
+    private UiDrawer? ui;
     private RenderTarget2D? target;
     private ViewRect gameView;
     private bool resizing;
@@ -42,7 +45,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double windowSaveDue = -1;
 
     /// <summary>Creates the window and the world; the scenes are registered by the callback before the first one loads.</summary>
-    public DesktopHost(DesktopOptions options, HostSettings settings, Action<World> registerScenes)
+    public DesktopHost(DesktopOptions options, HostSettings settings, Action<World, DesktopOptions> registerScenes)
     {
         this.options = options;
         this.settings = settings;
@@ -51,7 +54,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         var log = new Log { WriteToConsole = settings.LogToConsole };
         log.OpenFile(settings.LogFile ?? Path.Combine(DataFolder, "knifewheel.log"));
         World = new World(log, new SharedRandom(settings.Seed));
-        if (settings.Prefs != null) World.Prefs = settings.Prefs;
+        if (settings.Prefs == null)
+        {
+            settings.Prefs = new SqlitePreferenceStore(DataFolder, log);
+            settings.OwnsPrefs = true;
+        }
+        World.Prefs = settings.Prefs;
         World.Clock.TargetFrameRate = 60;
         World.QuitRequested += Exit;
 
@@ -69,7 +77,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
-        registerScenes(World);
+        registerScenes(World, options);
     }
 
     /// <summary>The world being run.</summary>
@@ -85,7 +93,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     public ViewRect GameView => gameView;
 
     /// <summary>Parses the arguments, opens the window and runs until it closes; the game's Program calls this too.</summary>
-    public static int RunMain(string[] args, Action<World> registerScenes, string defaultScene)
+    public static int RunMain(string[] args, Action<World, DesktopOptions> registerScenes, string defaultScene)
     {
         DesktopOptions options;
         try
@@ -119,6 +127,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         textures = new TextureCache(GraphicsDevice);
         renderer = new WorldRenderer(GraphicsDevice, textures);
         blit = new SpriteBatch(GraphicsDevice);
+        uiBatch = new SpriteBatch(GraphicsDevice);
+        ui = new UiDrawer(GraphicsDevice, World.Log);
+        ui.Attach(World);
         UpdateGameView();
         World.Log.Info($"window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, game view {gameView.Width}x{gameView.Height}, audio {Audio.Backend.Name}");
         string? first = settings.FirstScene;
@@ -176,7 +187,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     // The UI toolkit draws its canvases here, over the world and in game-view pixels.
     private void DrawUi()
     {
-        // UI: UiDrawer.Draw(...) goes here
+        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
     }
 
     protected override void EndDraw()
@@ -205,6 +216,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Audio?.Dispose();
             target?.Dispose();
             blit?.Dispose();
+            uiBatch?.Dispose();
+            ui?.Dispose();
             renderer?.Dispose();
             textures?.Dispose();
             if (settings.OwnsPrefs && settings.Prefs is IDisposable prefs) prefs.Dispose();

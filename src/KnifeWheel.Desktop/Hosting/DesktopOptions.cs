@@ -49,7 +49,7 @@ public sealed class DesktopOptions
 {
     /// <summary>Usage text printed for bad options.</summary>
     public const string Usage =
-        "options: --data-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats";
+        "options: --data-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)";
 
     /// <summary>Data folder from --data-dir (null: KNIFEWHEEL_DATA_DIR or the default).</summary>
     public string? DataDir { get; private set; }
@@ -68,6 +68,9 @@ public sealed class DesktopOptions
 
     /// <summary>Frames to capture (--capture-frames); with a capture folder and no list, frame 1.</summary>
     public CaptureSchedule? CaptureFrames { get; private set; }
+
+    /// <summary>Testing level from --level: played instead of the saved one, and completing it saves nothing.</summary>
+    public int? Level { get; private set; }
 
     /// <summary>Print frame timing and allocation figures at exit (--stats).</summary>
     public bool Stats { get; private set; }
@@ -98,6 +101,7 @@ public sealed class DesktopOptions
                 case "--capture-dir": o.CaptureDir = Value(); break;
                 case "--capture-frames": o.CaptureFrames = CaptureSchedule.Parse(Value()); break;
                 case "--stats": o.Stats = true; break;
+                case "--level": o.Level = CaptureSchedule.ParsePositive(Value(), arg); break;
                 default: throw new ArgumentException($"unknown option \"{arg}\"");
             }
         }

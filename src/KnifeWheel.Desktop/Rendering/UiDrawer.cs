@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Rendering;
 using System.Numerics;
 using FontStashSharp;
 using KnifeWheel.Engine.Core;

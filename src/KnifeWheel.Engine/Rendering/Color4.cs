@@ -1,7 +1,7 @@
 namespace KnifeWheel.Engine.Rendering;
 
 /// <summary>A straight (not premultiplied) RGBA colour, each channel a float in [0, 1].</summary>
-public readonly record struct Color4(float R, float G, float B, float A)
+public readonly record struct Color4(float R, float G, float B, float A = 1f)
 {
     /// <summary>Opaque white: a tint that leaves a sprite unchanged.</summary>
     public static Color4 White => new(1f, 1f, 1f, 1f);
@@ -27,4 +27,9 @@ public readonly record struct Color4(float R, float G, float B, float A)
 
     /// <summary>Colour from 8-bit channels.</summary>
     public static Color4 FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Channels clamped to 0..1 and converted to bytes, red first.</summary>
+    public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

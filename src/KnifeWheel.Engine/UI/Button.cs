@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.Core;
 
 namespace KnifeWheel.Engine.UI;

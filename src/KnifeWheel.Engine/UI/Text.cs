@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Rendering;
 using System.Text;
 
 namespace KnifeWheel.Engine.UI;

@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Rendering;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
