@@ -1,15 +1,16 @@
 using KnifeWheel.Desktop.Demo;
 using KnifeWheel.Desktop.Hosting;
+using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopHost.RunMain(args, (world, _) =>
+        DesktopHost.RunMain(args, (world, options) =>
         {
-            // the game's own scenes will register here; until then the window opens on the demo
+            GameScenes.Register(world, options.Level ?? 0);
             DemoScene.Register(world);
             BenchScene.Register(world);
-        }, DemoScene.Name);
+        }, GameScenes.FirstScene);
 }

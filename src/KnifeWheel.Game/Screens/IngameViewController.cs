@@ -13,8 +13,13 @@ public sealed class IngameViewController : Component, IView
 
     public PlayingViewController PlayingViewControl => playingViewControl!;
 
-    public void OnShow()
+    public void OnShow() => StartRoutine(CRFadingPanel());
+
+    // Play starts once the view has faded in.
+    private System.Collections.IEnumerator CRFadingPanel()
     {
+        yield return new WaitForSeconds(0.5f);
+        KnifeWheel.Game.Ingame.IngameManager.Instance?.PlayingGame();
     }
 }
 

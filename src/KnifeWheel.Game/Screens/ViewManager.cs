@@ -25,6 +25,26 @@ public sealed class ViewManager : Component
 
     protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);
 
+    public void MoveRect(KnifeWheel.Engine.UI.RectTransform rect, System.Numerics.Vector2 startPos, System.Numerics.Vector2 endPos, float movingTime)
+    {
+    }
+
+    public void ScaleRect(KnifeWheel.Engine.UI.RectTransform rect, System.Numerics.Vector2 startScale, System.Numerics.Vector2 endScale, float scalingTime)
+    {
+    }
+
+    public void FadeImage(KnifeWheel.Engine.UI.Image image, float startAlpha, float endAlpha, float fadingTime)
+    {
+    }
+
+    public void LoadScene(string sceneName, float delay)
+    {
+    }
+
+    public void PlayClickButtonSound()
+    {
+    }
+
     public void OnShowView(ViewType viewType)
     {
         switch (viewType)

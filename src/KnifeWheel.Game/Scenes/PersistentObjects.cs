@@ -1,0 +1,89 @@
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Ads;
+using KnifeWheel.Game.Audio;
+using KnifeWheel.Game.Audio.Synth;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Screens;
+
+namespace KnifeWheel.Game.Scenes;
+
+/// <summary>
+/// The two objects that outlive every scene: the service object with its managers, and the view
+/// manager with the four views. Every scene builder asks for them first; only the first scene makes them.
+/// </summary>
+public static class PersistentObjects
+{
+    public static void Ensure(World world, GameContent content)
+    {
+        if (ServicesManager.Instance == null) BuildServices(world, content);
+        if (ViewManager.Instance == null) BuildViews(world, content);
+    }
+
+    private static void BuildServices(World world, GameContent content)
+    {
+        SoundLibrary sounds = content.Sounds;
+        GameObject services = world.CreateObject("Services");
+        services.AddComponent<ServicesManager>(s =>
+        {
+            s.coinManager = services.AddComponent<CoinManager>();
+            s.soundManager = services.AddComponent<SoundManager>(m =>
+            {
+                m.background = new SoundClip(sounds.Background);
+                m.button.clip = sounds.Button;
+                m.throwKnife.clip = sounds.ThrowKnife;
+                m.hitTarget.clip = sounds.HitTarget;
+                m.hitCoin.clip = sounds.HitCoin;
+                m.hitKnife.clip = sounds.HitKnife;
+                m.bossExplode.clip = sounds.BossExplode;
+                m.levelCompleted.clip = sounds.LevelCompleted;
+                m.rewarded.clip = sounds.Rewarded;
+                m.unlock.clip = sounds.Unlock;
+                m.tick.clip = sounds.Tick;
+                m.gameOver.clip = sounds.GameOver;
+            });
+            s.adManager = services.AddComponent<AdManager>();
+            s.dailyRewardManager = services.AddComponent<DailyRewardManager>();
+            s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
+            s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
+            s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterTemplates(world, content));
+        });
+        services.AddComponent<SavedGameManager>();
+        services.AddComponent<UIController>();
+        services.AddComponent<PlayReviewSystem>();
+    }
+
+    // The knife characters; their screen comes later, their sprites are already the game's knives.
+    private static CharacterInforController[] CharacterTemplates(World world, GameContent content)
+    {
+        var list = new CharacterInforController[Art.GameArt.KnifeCount];
+        for (int i = 0; i < list.Length; i++)
+        {
+            GameObject template = world.CreateTemplate("Character" + i);
+            int index = i;
+            list[i] = template.AddComponent<CharacterInforController>(c => c.sprite = content.Art.Knife(index));
+        }
+        return list;
+    }
+
+    private static void BuildViews(World world, GameContent content)
+    {
+        GameObject views = world.CreateObject("Views");
+        views.AddComponent<Canvas>(c => c.SortOrder = 0);
+        views.AddComponent<RectTransform>();
+        LoadingViewController loading = LoadingViewBuilder.Build(views, content);
+        IngameViewController ingame = IngameViewBuilder.Build(views, content);
+        HomeViewController home = UiFactory.Stretch(views, "HomeView").GameObject.AddComponent<HomeViewController>();
+        CharacterViewController character = UiFactory.Stretch(views, "CharacterView").GameObject.AddComponent<CharacterViewController>();
+        views.AddComponent<ViewManager>(v =>
+        {
+            v.loadingViewControl = loading;
+            v.ingameViewControl = ingame;
+            v.homeViewControl = home;
+            v.characterViewControl = character;
+        });
+        foreach (IView view in new IView[] { loading, ingame, home, character }) view.GameObject.SetActive(false);
+    }
+}
