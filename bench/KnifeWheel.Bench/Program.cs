@@ -1,12 +1,13 @@
 using KnifeWheel.Bench;
 
 // Prints figures; asserts nothing. `--window` runs the real window under the current display.
-// Name benchmarks to run only those: prefs, sound, art, rendering.
+// Name benchmarks to run only those: startup, prefs, sound, art, rendering.
 Console.WriteLine("KnifeWheel benchmarks");
 if (args.Contains("--window")) return WindowBench.Run();
 
 var benches = new (string Name, Action Run)[]
 {
+    ("startup", StartupBench.Run),
     ("prefs", PrefsBench.Run),
     ("sound", SoundBench.Run),
     ("art", ArtBench.Run),

@@ -1,8 +1,15 @@
 namespace KnifeWheel.Engine.Assets;
 
-/// <summary>An image held in memory as premultiplied RGBA, 8 bits a channel, rows top to bottom.</summary>
+/// <summary>
+/// An image held in memory as premultiplied RGBA, 8 bits a channel, rows top to bottom. Its pixels
+/// may be drawn on first use, so a game can name many pictures while paying only for those it shows.
+/// </summary>
 public sealed class Texture
 {
+    private readonly object gate = new();
+    private Func<byte[]>? draw;
+    private byte[]? pixels;
+
     /// <summary>Creates a texture over the given pixels (width * height * 4 bytes).</summary>
     public Texture(string name, int width, int height, byte[] pixels)
     {
@@ -11,7 +18,17 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        this.pixels = pixels;
+    }
+
+    /// <summary>Creates a texture whose pixels are drawn the first time they are read.</summary>
+    public Texture(string name, int width, int height, Func<byte[]> drawPixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Name = name;
+        Width = width;
+        Height = height;
+        draw = drawPixels;
     }
 
     /// <summary>Name used in logs and lookups.</summary>
@@ -23,8 +40,26 @@ public sealed class Texture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>Premultiplied RGBA bytes, row-major from the top row.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Premultiplied RGBA bytes, row-major from the top row (drawn now if they were deferred).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels != null) return pixels;
+            lock (gate)
+            {
+                if (pixels != null) return pixels;
+                byte[] drawn = draw!();
+                if (drawn.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: drawing gave {drawn.Length} bytes, expected {Width * Height * 4}");
+                pixels = drawn;
+                draw = null;
+                return pixels;
+            }
+        }
+    }
+
+    /// <summary>Whether the pixels exist yet (false while their drawing is still deferred).</summary>
+    public bool IsDrawn => pixels != null;
 
     /// <summary>The renderer's uploaded copy; set once by the backend that draws it.</summary>
     public object? BackendHandle { get; set; }

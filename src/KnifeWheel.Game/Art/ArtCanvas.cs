@@ -23,13 +23,17 @@ internal static class ArtCanvas
         return bitmap;
     }
 
-    public static Texture Draw(string name, int width, int height, Action<SKCanvas> draw)
-    {
-        using var bitmap = DrawBitmap(width, height, draw);
-        return ToTexture(name, bitmap);
-    }
+    // Drawing waits until the pixels are first read (upload or a cut), so naming a picture costs nothing.
+    public static Texture Draw(string name, int width, int height, Action<SKCanvas> draw) =>
+        new(name, width, height, () =>
+        {
+            using var bitmap = DrawBitmap(width, height, draw);
+            return CopyPixels(bitmap);
+        });
 
-    public static Texture ToTexture(string name, SKBitmap bitmap)
+    public static Texture ToTexture(string name, SKBitmap bitmap) => new(name, bitmap.Width, bitmap.Height, CopyPixels(bitmap));
+
+    private static byte[] CopyPixels(SKBitmap bitmap)
     {
         int w = bitmap.Width, h = bitmap.Height;
         var pixels = new byte[w * h * 4];
@@ -37,7 +41,7 @@ internal static class ArtCanvas
         int rowBytes = bitmap.RowBytes;
         for (int y = 0; y < h; y++)
             span.Slice(y * rowBytes, w * 4).CopyTo(pixels.AsSpan(y * w * 4, w * 4));
-        return new Texture(name, w, h, pixels);
+        return pixels;
     }
 
     /// <summary>Copies a texture back into a Skia image so it can be cut or composed.</summary>
