@@ -79,6 +79,9 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnCloned(CloneMap map) { }
 
+    /// <summary>Called once when a trigger contact between a collider of this object and another collider begins.</summary>
+    protected internal virtual void OnTriggerEnter2D(KnifeWheel.Engine.Physics.Collider2D other) { }
+
     /// <summary>Starts a timed routine on this component; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator body) => World.StartRoutine(this, body);
 
