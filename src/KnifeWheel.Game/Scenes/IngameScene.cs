@@ -32,14 +32,7 @@ public static class IngameScene
         Vector2 size = art.Background(1).WorldSize;
         background.Transform.LocalScale = new Vector3(10f * 9f / 16f / size.X, 10f / size.Y, 1f);
 
-        GameObject knifeTemplate = world.CreateTemplate("Knife");
-        knifeTemplate.Tag = "Finish";
-        knifeTemplate.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = art.Knife(0);
-            r.SortingOrder = PieceOrder;
-        });
-        DynamicKnifeController knife = knifeTemplate.AddComponent<DynamicKnifeController>();
+        DynamicKnifeController knife = PieceTemplates.Knife(world, art);
 
         world.CreateObject("Pools").AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
 

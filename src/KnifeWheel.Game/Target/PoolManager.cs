@@ -22,6 +22,9 @@ public sealed class PoolManager : Component
 
     protected override void OnCloned(CloneMap map) => listDynamicKnifeController = new();
 
+    /// <summary>Size of the thrown-knife template's box collider.</summary>
+    public System.Numerics.Vector2 GetDynamicKnifeSize() => new(0.3f, 1.4f);
+
     public DynamicKnifeController GetDynamicKnifeController() => Take(listDynamicKnifeController, dynamicKnifeControllerTemplate!);
 
     private T Take<T>(List<T> list, T template) where T : Component

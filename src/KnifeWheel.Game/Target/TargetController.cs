@@ -1,5 +1,6 @@
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Target;
@@ -9,7 +10,15 @@ public sealed class TargetController : Component
 {
     private static TargetController? instance;
 
+    public CircleCollider2D? circleCollider2D;
+
     public static TargetController? Instance => SingleInstance.Live(instance);
+
+    public CircleCollider2D CircleCollider2D => circleCollider2D!;
+
+    public void BounceTarget()
+    {
+    }
 
     public TargetObjectData? LastObjectData { get; private set; }
     public TargetParameterData? LastParameterData { get; private set; }
@@ -37,7 +46,15 @@ public sealed class BossController : Component
 {
     private static BossController? instance;
 
+    public CircleCollider2D? circleCollider2D;
+
     public static BossController? Instance => SingleInstance.Live(instance);
+
+    public CircleCollider2D CircleCollider2D => circleCollider2D!;
+
+    public void Bounce()
+    {
+    }
 
     public TargetObjectData? LastObjectData { get; private set; }
     public TargetParameterData? LastParameterData { get; private set; }
