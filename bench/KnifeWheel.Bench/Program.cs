@@ -1,1 +1,2 @@
 Console.WriteLine("KnifeWheel benchmarks");
+KnifeWheel.Bench.PhysicsBench.Run();
