@@ -2,16 +2,20 @@ using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Audio;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
 
 namespace KnifeWheel.Desktop.Demo;
 
 /// <summary>
-/// A stand-in first scene that exercises the window: a turning wheel, a button that reacts to taps
-/// with a beep and a burst of sparks, and a ball that falls and bounces.
+/// A scene that exercises the window: a turning wheel, a UI button whose label counts its clicks
+/// (with a beep and a burst of sparks), and a physics ball that falls and starts over.
 /// </summary>
 public static class DemoScene
 {
+    private static readonly Color4[] DemoButtonColors = { new(0.35f, 0.75f, 0.45f, 1f), new(0.85f, 0.45f, 0.3f, 1f), new(0.35f, 0.55f, 0.9f, 1f) };
+
     /// <summary>Scene name.</summary>
     public const string Name = "Demo";
 
@@ -50,17 +54,48 @@ public static class DemoScene
             p.SortingOrder = 10;
         });
 
-        GameObject button = world.CreateObject("button");
-        button.AddComponent<SpriteRenderer>(r =>
+        // A UI button over the world: each click beeps, bursts sparks and counts in its label.
+        GameObject canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        GameObject buttonObject = canvas.CreateChild("button");
+        buttonObject.AddComponent<RectTransform>(r =>
         {
-            r.Sprite = new Sprite(DemoArt.Button(), 100f);
-            r.Color = new Color4(0.35f, 0.75f, 0.45f, 1f);
-            r.SortingOrder = 5;
+            r.AnchorMin = DemoScene.ButtonViewport;
+            r.AnchorMax = DemoScene.ButtonViewport;
+            r.SizeDelta = new Vector2(520f, 170f);
         });
-        button.AddComponent<DemoButton>(b =>
+        Image face = buttonObject.AddComponent<Image>(i =>
         {
-            b.Beep = DemoArt.Beep();
-            b.Sparks = burst;
+            i.Sprite = new Sprite(DemoArt.Button(), 100f);
+            i.Color = new Color4(0.35f, 0.75f, 0.45f, 1f);
+        });
+        GameObject labelObject = buttonObject.CreateChild("label");
+        labelObject.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
+        });
+        Text label = labelObject.AddComponent<Text>(t =>
+        {
+            t.Value = "Tap me";
+            t.FontSize = 64f;
+            t.Effect = TextEffect.Shadow;
+        });
+        Button button = buttonObject.AddComponent<Button>(b => b.TargetImage = face);
+        AudioClip beep = DemoArt.Beep();
+        int clicks = 0;
+        button.Clicked.Add(() =>
+        {
+            clicks++;
+            world.Log.Info($"demo button clicked ({clicks})");
+            label.Value = $"Clicks: {clicks}";
+            face.Color = DemoButtonColors[clicks % DemoButtonColors.Length];
+            AudioChannels.Of(world).Effects.PlayOneShot(beep, 1f);
+            Vector3 at = Camera.Main(world).ViewportToWorldPoint(DemoScene.ButtonViewport.X, DemoScene.ButtonViewport.Y);
+            burst.Transform.Position = at;
+            burst.Play();
         });
 
         GameObject ball = world.CreateObject("ball");
@@ -70,7 +105,9 @@ public static class DemoScene
             r.Sprite = new Sprite(DemoArt.Ball(), 96f / 0.8f);
             r.SortingOrder = 2;
         });
-        ball.AddComponent<FallingBody>(f => f.Floor = -4.2f);
+        ball.AddComponent<CircleCollider2D>(c => c.Radius = 0.4f);
+        ball.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Dynamic);
+        ball.AddComponent<Respawner>(r => r.Floor = -6f);
     }
 }
 
@@ -86,67 +123,23 @@ internal sealed class Spinner : Component
     }
 }
 
-/// <summary>A sprite button: a tap inside its bounds beeps, bursts sparks and switches its colour.</summary>
-internal sealed class DemoButton : Component
+/// <summary>Puts a falling body back at its start, at rest, once it has dropped out of view.</summary>
+internal sealed class Respawner : Component
 {
-    private static readonly Color4[] Colors = { new(0.35f, 0.75f, 0.45f, 1f), new(0.85f, 0.45f, 0.3f, 1f), new(0.35f, 0.55f, 0.9f, 1f) };
-    private SpriteRenderer? sprite;
-    private int clicks;
-
-    public AudioClip? Beep;
-    public ParticleEffect? Sparks;
-
-    protected override void Start()
-    {
-        sprite = GetComponent<SpriteRenderer>();
-        Camera camera = Camera.Main(World);
-        Transform.Position = camera.ViewportToWorldPoint(DemoScene.ButtonViewport.X, DemoScene.ButtonViewport.Y);
-    }
-
-    protected override void Update()
-    {
-        if (!World.Input.PointerPressed || sprite == null) return;
-        Vector3 at = Camera.Main(World).ScreenToWorldPoint(new Vector3(World.Input.PointerPosition, 0f));
-        if (!sprite.Bounds.Contains2D(new Vector2(at.X, at.Y))) return;
-        clicks++;
-        World.Log.Info($"demo button clicked ({clicks})");
-        sprite.Color = Colors[clicks % Colors.Length];
-        AudioChannels.Of(World).Effects.PlayOneShot(Beep, 1f);
-        if (Sparks != null)
-        {
-            Sparks.Transform.Position = new Vector3(at.X, at.Y, 0f);
-            Sparks.Play();
-        }
-    }
-}
-
-/// <summary>Falls under gravity and bounces on a floor, losing some speed each bounce, then starts over.</summary>
-internal sealed class FallingBody : Component
-{
-    public float Gravity = -15f;
-    public float Floor = -4f;
-    public float Bounce = 0.7f;
-    private float velocity;
+    public float Floor = -6f;
     private Vector3 start;
 
     protected override void Start() => start = Transform.Position;
 
     protected override void Update()
     {
-        float dt = World.Clock.DeltaTime;
-        velocity += Gravity * dt;
-        Vector3 p = Transform.Position;
-        p.Y += velocity * dt;
-        if (p.Y < Floor)
+        if (Transform.Position.Y > Floor) return;
+        Transform.Position = start;
+        Rigidbody2D? body = GetComponent<Rigidbody2D>();
+        if (body != null)
         {
-            p.Y = Floor;
-            velocity = -velocity * Bounce;
-            if (MathF.Abs(velocity) < 1f)
-            {
-                p = start;
-                velocity = 0f;
-            }
+            body.Velocity = Vector2.Zero;
+            body.AddAngularImpulse(0.05f);
         }
-        Transform.Position = p;
     }
 }

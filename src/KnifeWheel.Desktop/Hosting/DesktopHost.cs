@@ -195,6 +195,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.EndDraw();
         if (firstPresented) return;
         firstPresented = true;
+        // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
+        ResetElapsedTime();
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         World.Log.Info($"first frame presented {ms:0} ms after process start");
     }
