@@ -26,7 +26,7 @@ internal static class WindowBench
         var (_, lines) = Launch(exe, "--scene", "bench-sprites", "--stats", "--max-frames", "720");
         string? stats = lines.FirstOrDefault(l => l.Contains("stats:"));
         Console.WriteLine("window, 300 sprites + particles, 600 measured frames at 60 fps: " + (stats?[(stats.IndexOf("stats:") + 7)..] ?? "no figures"));
-        Console.WriteLine("  (texts: not measured, the UI toolkit is not in this build)");
+        Console.WriteLine("  (the scene also draws 20 outlined texts, each changing every 6 frames: what draw allocates is their new layouts)");
         return 0;
     }
 

@@ -2,10 +2,11 @@ using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
 
 namespace KnifeWheel.Desktop.Demo;
 
-/// <summary>A load scene for measuring: 300 turning, tinted sprites and a looping spark effect.</summary>
+/// <summary>A load scene for measuring: 300 turning, tinted sprites, 20 changing texts and a looping spark effect.</summary>
 public static class BenchScene
 {
     /// <summary>Scene name.</summary>
@@ -13,6 +14,9 @@ public static class BenchScene
 
     /// <summary>Sprites in the scene.</summary>
     public const int SpriteCount = 300;
+
+    /// <summary>Texts in the scene.</summary>
+    public const int TextCount = 20;
 
     /// <summary>Registers the scene with the world.</summary>
     public static void Register(World world) => world.Scenes.Register(Name, Build);
@@ -49,6 +53,50 @@ public static class BenchScene
             p.SortingOrder = 100;
         });
         fx.AddComponent<Replayer>();
+
+        GameObject canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        for (int i = 0; i < TextCount; i++)
+        {
+            GameObject label = canvas.CreateChild($"t{i}");
+            int row = i;
+            label.AddComponent<RectTransform>(r =>
+            {
+                r.AnchorMin = new Vector2(0.5f, 1f);
+                r.AnchorMax = new Vector2(0.5f, 1f);
+                r.AnchoredPosition = new Vector2(0f, -60f - row * 90f);
+                r.SizeDelta = new Vector2(1000f, 80f);
+            });
+            label.AddComponent<Text>(t =>
+            {
+                t.FontSize = 56f;
+                t.Effect = TextEffect.Outline;
+            });
+            label.AddComponent<Counter>();
+        }
+    }
+}
+
+/// <summary>Shows a number that changes every few frames, as a coin counter does.</summary>
+internal sealed class Counter : Component
+{
+    private static readonly string[] Labels = BuildLabels();
+    private int value;
+
+    // Texts built once, so the steady state measures drawing rather than string building.
+    private static string[] BuildLabels()
+    {
+        var labels = new string[100];
+        for (int i = 0; i < labels.Length; i++) labels[i] = $"Level {i}  Coins {i * 7}";
+        return labels;
+    }
+
+    protected override void Update()
+    {
+        if (World.Clock.FrameCount % 6 != 0) return;
+        value = (value + 1) % Labels.Length;
+        GetComponent<Text>()!.Value = Labels[value];
     }
 }
 

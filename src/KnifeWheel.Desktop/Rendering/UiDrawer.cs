@@ -129,13 +129,16 @@ public sealed class UiDrawer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
         try
         {
-            foreach (Canvas canvas in ui.Canvases.ToArray())
+            IReadOnlyList<Canvas> canvases = ui.Canvases;
+            for (int c = 0; c < canvases.Count; c++)
             {
+                Canvas canvas = canvases[c];
                 drawList.Clear();
                 canvas.CollectDrawList(drawList);
                 float pixelsPerUnit = canvas.ScaleFactor * viewport.Height / Math.Max(1, screen.Height);
-                foreach (Graphic g in drawList)
+                for (int i = 0; i < drawList.Count; i++)
                 {
+                    Graphic g = drawList[i];
                     RectTransform? rt = g.RectTransform;
                     if (rt == null) continue;
                     Matrix3x2 m = rt.LocalToScreen * toWindow;
@@ -211,8 +214,9 @@ public sealed class UiDrawer : IDisposable
         XnaColor effectColor = Premultiply(effect.WithAlpha(effect.A * color.A));
         XnaColor main = Premultiply(color);
         float d = text.EffectDistance;
-        foreach (TextLine line in layout.Lines)
+        for (int li = 0; li < layout.Lines.Count; li++)
         {
+            TextLine line = layout.Lines[li];
             if (line.Value.Length == 0) continue;
             Vector2 at = Vector2.Transform(new Vector2(line.X, line.Top), m);
             if (text.Effect == TextEffect.Shadow)

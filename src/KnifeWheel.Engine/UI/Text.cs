@@ -75,11 +75,25 @@ public sealed class Text : Graphic
     /// <summary>Size of the text on one line per "\n", ignoring the rect.</summary>
     public System.Numerics.Vector2 PreferredSize => TextMeasurers.For(World).Measure(Value, FontSize);
 
-    /// <summary>Breaks and aligns the text inside the element's rect.</summary>
+    // The last layout and what it was made from: drawing asks every frame, and most texts never change.
+    private TextLayout? cachedLayout;
+    private (string? Value, float Size, UiRect Rect, bool Wrap, HorizontalAlignment H, VerticalAlignment V, ITextMeasurer? Measurer) cachedKey;
+
+    /// <summary>Breaks and aligns the text inside the element's rect (reused while nothing that shapes it changes).</summary>
     public TextLayout Layout(ITextMeasurer? measurer = null)
     {
         measurer ??= TextMeasurers.For(World);
         UiRect rect = RectTransform?.Rect ?? default;
+        (string? Value, float Size, UiRect Rect, bool Wrap, HorizontalAlignment H, VerticalAlignment V, ITextMeasurer? Measurer) key =
+            (Value, FontSize, rect, Wrap, HorizontalAlignment, VerticalAlignment, measurer);
+        if (cachedLayout != null && key.Equals(cachedKey)) return cachedLayout;
+        cachedLayout = BuildLayout(measurer, rect);
+        cachedKey = key;
+        return cachedLayout;
+    }
+
+    private TextLayout BuildLayout(ITextMeasurer measurer, UiRect rect)
+    {
         float lineHeight = measurer.LineHeight(FontSize);
         var raw = new List<string>();
         foreach (string paragraph in (Value ?? "").Replace("\r", "").Split('\n'))
