@@ -41,7 +41,12 @@ public static class IngameScene
         });
         DynamicKnifeController knife = knifeTemplate.AddComponent<DynamicKnifeController>();
 
-        world.CreateObject("Pools").AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+        KnifeWheel.Engine.UI.Image knifeIcon = Screens.IngameViewBuilder.KnifeIconTemplate(world, content);
+        world.CreateObject("Pools").AddComponent<PoolManager>(p =>
+        {
+            p.dynamicKnifeControllerTemplate = knife;
+            p.knifeIconTemplate = knifeIcon;
+        });
 
         GameObject targetObject = world.CreateObject("Target");
         targetObject.Transform.Position = WheelPosition;

@@ -1,10 +1,12 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
 
@@ -31,6 +33,8 @@ internal sealed class IngameFixture : IDisposable
     }
 
     public World World => Test.World;
+    public GameContent Content => content ??= new GameContent(World.Log);
+    private GameContent? content;
     public IngameManager Manager => IngameManager.Instance!;
     public AdManager Ads => ServicesManager.Instance!.AdManager;
 
@@ -76,12 +80,13 @@ internal sealed class IngameFixture : IDisposable
             services.AddComponent<UIController>();
             services.AddComponent<PlayReviewSystem>();
 
+            // The real in-game view, as the game builds it.
             GameObject views = World.CreateObject("Views");
-            GameObject ingameView = views.CreateChild("IngameView");
-            GameObject playing = ingameView.CreateChild("Playing");
-            var playingView = playing.AddComponent<PlayingViewController>();
-            var ingameViewController = ingameView.AddComponent<IngameViewController>(v => v.playingViewControl = playingView);
+            views.AddComponent<Canvas>();
+            views.AddComponent<RectTransform>();
+            IngameViewController ingameViewController = IngameViewBuilder.Build(views, Content);
             views.AddComponent<ViewManager>(v => v.ingameViewControl = ingameViewController);
+            ingameViewController.GameObject.SetActive(false);
         });
     }
 
@@ -92,7 +97,12 @@ internal sealed class IngameFixture : IDisposable
         var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
 
         GameObject pools = world.CreateObject("Pools");
-        pools.AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+        Image knifeIcon = IngameViewBuilder.KnifeIconTemplate(world, Content);
+        pools.AddComponent<PoolManager>(p =>
+        {
+            p.dynamicKnifeControllerTemplate = knife;
+            p.knifeIconTemplate = knifeIcon;
+        });
 
         var target = world.CreateObject("Target").AddComponent<TargetController>();
         var boss = world.CreateObject("Boss").AddComponent<BossController>();
