@@ -38,6 +38,23 @@ internal sealed class IngameFixture : IDisposable
     public IngameManager Manager => IngameManager.Instance!;
     public AdManager Ads => ServicesManager.Instance!.AdManager;
 
+    public IngameViewController View => ViewManager.Instance!.IngameViewController;
+    public PlayingViewController Playing => View.playingViewControl!;
+    public ReviveViewController Revive => View.reviveViewControl!;
+    public EndGameViewController EndGame => View.endGameViewControl!;
+    public CoinManager Wallet => ServicesManager.Instance!.CoinManager;
+
+    /// <summary>Frames from the first frame to the end of the 0.5 s fade-in, when play starts.</summary>
+    public const int FadeFrames = 30;
+
+    /// <summary>Loads the scene and runs until the fade-in has started play.</summary>
+    public void StartPlaying()
+    {
+        Start();
+        Test.Step(FadeFrames);
+        Assert.Equal(IngameState.Playing, Manager.IngameState);
+    }
+
     /// <summary>Applied to the in-game controller before it wakes (testing levels, tables).</summary>
     public Action<IngameManager>? Configure;
 
