@@ -8,6 +8,7 @@ var commands = new Dictionary<string, Func<string[], int>>
     ["levels"] = LevelTablesCommand.Run,
     ["art"] = ArtCommand.Run,
     ["ui-shot"] = KnifeWheel.Tools.UiShot.Run,
+    ["ingame-shot"] = KnifeWheel.Tools.IngameShot.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))

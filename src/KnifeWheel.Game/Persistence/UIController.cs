@@ -19,4 +19,9 @@ public sealed class UIController : Component
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
     public void PostToLeaderboard(long scoreToPost) => posted.Add(scoreToPost);
+
+    // Sign-in comes with the game-services work; until then the player is never signed in.
+    public void ButtonShowLeaderboards() => World.Log.Info("Not Signed in leaderboard");
+
+    public void ButtonShowAchievements() => World.Log.Info("Not Signed in Achievements");
 }

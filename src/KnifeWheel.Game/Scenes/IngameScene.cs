@@ -34,7 +34,12 @@ public static class IngameScene
 
         DynamicKnifeController knife = PieceTemplates.Knife(world, art);
 
-        world.CreateObject("Pools").AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+        KnifeWheel.Engine.UI.Image knifeIcon = Screens.IngameViewBuilder.KnifeIconTemplate(world, content);
+        world.CreateObject("Pools").AddComponent<PoolManager>(p =>
+        {
+            p.dynamicKnifeControllerTemplate = knife;
+            p.knifeIconTemplate = knifeIcon;
+        });
 
         GameObject targetObject = world.CreateObject("Target");
         targetObject.Transform.Position = WheelPosition;

@@ -1,11 +1,25 @@
+using System.Collections;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
 
 namespace KnifeWheel.Game.Screens;
 
-/// <summary>The in-game view: fade-in, then the playing, revive and end-game sub-views.</summary>
+/// <summary>The in-game view: fades in, starts play, then swaps its playing, revive and end-game sub-views with the state.</summary>
 public sealed class IngameViewController : Component, IView
 {
+    public const float FadingTime = 0.5f;
+    public const float ReviveViewDelay = 0.15f;
+    public const float EndGameViewDelay = 0.75f;
+
+    // Frame times summed in floats land a hair short of 0.5 s after 30 frames; this keeps the fade at 30 frames.
+    internal const float TimeMargin = 1e-5f;
+
     public PlayingViewController? playingViewControl;
+    public ReviveViewController? reviveViewControl;
+    public EndGameViewController? endGameViewControl;
+    public Image? fadeOutPanel;
 
     // Owned by the in-game controller; they live as long as the view, i.e. one run of the application.
     public int rand;
@@ -13,28 +27,83 @@ public sealed class IngameViewController : Component, IView
 
     public PlayingViewController PlayingViewControl => playingViewControl!;
 
-    public void OnShow() => StartRoutine(CRFadingPanel());
-
-    // Play starts once the view has faded in.
-    private System.Collections.IEnumerator CRFadingPanel()
+    public void OnShow()
     {
-        yield return new WaitForSeconds(0.5f);
-        KnifeWheel.Game.Ingame.IngameManager.Instance?.PlayingGame();
-    }
-}
-
-/// <summary>The heads-up display during play.</summary>
-public sealed class PlayingViewController : Component
-{
-    public string BossName { get; private set; } = "";
-
-    public void SetBossName(string name) => BossName = name;
-
-    public void DisableKnife()
-    {
+        // A second showing without a hide in between must not subscribe twice.
+        IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+        IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+        playingViewControl?.GameObject.SetActive(false);
+        reviveViewControl?.GameObject.SetActive(false);
+        endGameViewControl?.GameObject.SetActive(false);
+        StartRoutine(CRFadingPanel());
     }
 
-    public void EnableKnife()
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+
+    private IEnumerator CRFadingPanel()
     {
+        if (fadeOutPanel != null)
+        {
+            fadeOutPanel.Color = fadeOutPanel.Color with { A = 1f };
+            fadeOutPanel.GameObject.SetActive(true);
+        }
+        float elapsed = 0f;
+        while (elapsed + TimeMargin < FadingTime)
+        {
+            elapsed += World.Clock.DeltaTime;
+            if (fadeOutPanel != null) fadeOutPanel.Color = fadeOutPanel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
+            yield return null;
+        }
+        fadeOutPanel?.GameObject.SetActive(false);
+        IngameManager.Instance?.PlayingGame();
     }
+
+    public void IngameManager_IngameStateChanged(IngameState state)
+    {
+        switch (state)
+        {
+            case IngameState.Playing:
+                if (playingViewControl != null)
+                {
+                    playingViewControl.GameObject.SetActive(true);
+                    playingViewControl.OnShow();
+                }
+                reviveViewControl?.GameObject.SetActive(false);
+                endGameViewControl?.GameObject.SetActive(false);
+                break;
+            case IngameState.Revive:
+                StartRoutine(CRShowReviveView());
+                break;
+            case IngameState.GameOver:
+            case IngameState.CompletedLevel:
+                StartRoutine(CRShowEndGameView());
+                break;
+        }
+    }
+
+    private IEnumerator CRShowReviveView()
+    {
+        yield return new WaitForSeconds(ReviveViewDelay);
+        if (reviveViewControl != null)
+        {
+            reviveViewControl.GameObject.SetActive(true);
+            reviveViewControl.OnShow();
+        }
+        playingViewControl?.GameObject.SetActive(false);
+        endGameViewControl?.GameObject.SetActive(false);
+    }
+
+    private IEnumerator CRShowEndGameView()
+    {
+        yield return new WaitForSeconds(EndGameViewDelay);
+        if (endGameViewControl != null)
+        {
+            endGameViewControl.GameObject.SetActive(true);
+            endGameViewControl.OnShow();
+        }
+        reviveViewControl?.GameObject.SetActive(false);
+        playingViewControl?.GameObject.SetActive(false);
+    }
+
+    internal static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 }

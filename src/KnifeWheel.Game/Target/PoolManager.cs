@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Target;
@@ -9,7 +10,9 @@ public sealed class PoolManager : Component
     private static PoolManager? instance;
 
     public DynamicKnifeController? dynamicKnifeControllerTemplate;
+    public Image? knifeIconTemplate;
     public List<DynamicKnifeController> listDynamicKnifeController = new();
+    public List<Image> listKnifeIcon = new();
 
     public static PoolManager? Instance => SingleInstance.Live(instance);
 
@@ -18,14 +21,28 @@ public sealed class PoolManager : Component
 
     protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy()
+    {
+        SingleInstance.Clear(ref instance, this);
+        // The icons hang under the HUD, which outlives the scene; without this every level would leave its icons behind.
+        foreach (Image icon in listKnifeIcon)
+        {
+            if (Component.Exists(icon)) World.Destroy(icon.GameObject);
+        }
+    }
 
-    protected override void OnCloned(CloneMap map) => listDynamicKnifeController = new();
+    protected override void OnCloned(CloneMap map)
+    {
+        listDynamicKnifeController = new();
+        listKnifeIcon = new();
+    }
 
     /// <summary>Size of the thrown-knife template's box collider.</summary>
     public System.Numerics.Vector2 GetDynamicKnifeSize() => new(0.3f, 1.4f);
 
     public DynamicKnifeController GetDynamicKnifeController() => Take(listDynamicKnifeController, dynamicKnifeControllerTemplate!);
+
+    public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate!);
 
     private T Take<T>(List<T> list, T template) where T : Component
     {

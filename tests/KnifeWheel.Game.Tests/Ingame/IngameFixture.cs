@@ -1,10 +1,12 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
 
@@ -31,8 +33,27 @@ internal sealed class IngameFixture : IDisposable
     }
 
     public World World => Test.World;
+    public GameContent Content => content ??= new GameContent(World.Log);
+    private GameContent? content;
     public IngameManager Manager => IngameManager.Instance!;
     public AdManager Ads => ServicesManager.Instance!.AdManager;
+
+    public IngameViewController View => ViewManager.Instance!.IngameViewController;
+    public PlayingViewController Playing => View.playingViewControl!;
+    public ReviveViewController Revive => View.reviveViewControl!;
+    public EndGameViewController EndGame => View.endGameViewControl!;
+    public CoinManager Wallet => ServicesManager.Instance!.CoinManager;
+
+    /// <summary>Frames from the first frame to the end of the 0.5 s fade-in, when play starts.</summary>
+    public const int FadeFrames = 30;
+
+    /// <summary>Loads the scene and runs until the fade-in has started play.</summary>
+    public void StartPlaying()
+    {
+        Start();
+        Test.Step(FadeFrames);
+        Assert.Equal(IngameState.Playing, Manager.IngameState);
+    }
 
     /// <summary>Applied to the in-game controller before it wakes (testing levels, tables).</summary>
     public Action<IngameManager>? Configure;
@@ -76,12 +97,13 @@ internal sealed class IngameFixture : IDisposable
             services.AddComponent<UIController>();
             services.AddComponent<PlayReviewSystem>();
 
+            // The real in-game view, as the game builds it.
             GameObject views = World.CreateObject("Views");
-            GameObject ingameView = views.CreateChild("IngameView");
-            GameObject playing = ingameView.CreateChild("Playing");
-            var playingView = playing.AddComponent<PlayingViewController>();
-            var ingameViewController = ingameView.AddComponent<IngameViewController>(v => v.playingViewControl = playingView);
+            views.AddComponent<Canvas>();
+            views.AddComponent<RectTransform>();
+            IngameViewController ingameViewController = IngameViewBuilder.Build(views, Content);
             views.AddComponent<ViewManager>(v => v.ingameViewControl = ingameViewController);
+            ingameViewController.GameObject.SetActive(false);
         });
     }
 
@@ -92,7 +114,12 @@ internal sealed class IngameFixture : IDisposable
         var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
 
         GameObject pools = world.CreateObject("Pools");
-        pools.AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+        Image knifeIcon = IngameViewBuilder.KnifeIconTemplate(world, Content);
+        pools.AddComponent<PoolManager>(p =>
+        {
+            p.dynamicKnifeControllerTemplate = knife;
+            p.knifeIconTemplate = knifeIcon;
+        });
 
         var target = world.CreateObject("Target").AddComponent<TargetController>();
         var boss = world.CreateObject("Boss").AddComponent<BossController>();
