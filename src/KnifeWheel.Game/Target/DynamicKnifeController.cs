@@ -1,18 +1,48 @@
+using System.Collections;
+using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
+using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
 
 namespace KnifeWheel.Game.Target;
 
-/// <summary>One knife of the level's queue: glides to the ready position and is thrown.</summary>
+/// <summary>One knife of the level's queue: glides to the ready position, is thrown, sticks or bounces off.</summary>
 public sealed class DynamicKnifeController : Component
 {
+    // How far the throw looks ahead; the wheel sits well within it.
+    private const float CastDistance = 10f;
+    private const float GlideTime = 0.15f;
+    private const float BounceSpin = 10f;
+
+    // Summed frame times land a hair short of round durations; the engine's waits use the same margin.
+    private const float TimeMargin = 1e-6f;
+
+    public Rigidbody2D? rigid2D;
+    public BoxCollider2D? boxCollider2D;
+
+    public float normalKnifeForceUp = 8f;
+    public float lastKnifeForceUp = 18f;
+    public float lastKnideTorque = 15f;
+    public float normalKnifeTorque = 13f;
+
+    private float forceUp;
+    private float torque;
+
     public bool IsReadyToShoot { get; private set; }
 
+    /// <summary>Speed handed to the latest throw; 0 before the first.</summary>
     public float LastShootSpeed { get; private set; }
 
-    public void ShootUp(float speed)
+    protected override void OnEnable() => IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+
+    protected override void OnCloned(CloneMap map)
     {
-        IsReadyToShoot = false;
-        LastShootSpeed = speed;
+        rigid2D = map.Remap(rigid2D);
+        boxCollider2D = map.Remap(boxCollider2D);
     }
 
     public void MoveToReadyPosition()
@@ -21,10 +51,148 @@ public sealed class DynamicKnifeController : Component
         StartRoutine(CRSnapingToPos());
     }
 
-    private System.Collections.IEnumerator CRSnapingToPos()
+    public void ShootUp(float speed)
     {
-        yield return new WaitForSeconds(0.15f);
+        IsReadyToShoot = false;
+        LastShootSpeed = speed;
+
+        Vector2 position = PieceMotion.XY(Transform.Position);
+        BoxCastHit2D hit = PhysicsWorld2D.For(World).BoxCastUp(position, ColliderSize().X, CastDistance, boxCollider2D);
+        // Only a knife or an obstacle fails the throw; the wheel, a coin or nothing at all lets it fly on.
+        if (hit.HasHit && hit.Tag == PieceMotion.FinishTag) StartRoutine(CRMovingUpAndForceDown(speed, hit.Point));
+        else StartRoutine(CRMovingToTarget(speed));
+    }
+
+    private void IngameManager_IngameStateChanged(IngameState state)
+    {
+        if (state == IngameState.CompletedLevel) StartRoutine(CRPlayingFlyEffectAndDisableObject());
+    }
+
+    private IEnumerator CRSnapingToPos()
+    {
+        Vector3 start = Transform.Position;
+        Vector2 size = PoolManager.Instance?.GetDynamicKnifeSize() ?? ColliderSize();
+        Vector3 rest = Camera.Main(World).ViewportToWorldPoint(0.5f, 0.125f);
+        // The knife's lower end rests at an eighth of the screen height.
+        var end = new Vector3(rest.X, rest.Y + size.Y * 0.5f, 0f);
+
+        float t = 0f;
+        do
+        {
+            t += World.Clock.DeltaTime;
+            Place(start, end, t + TimeMargin >= GlideTime ? 1f : t / GlideTime);
+            yield return null;
+        }
+        while (t + TimeMargin < GlideTime);
+
         yield return null;
         IsReadyToShoot = true;
+    }
+
+    private IEnumerator CRMovingToTarget(float speed)
+    {
+        Component? wheel = PieceMotion.ActiveWheel();
+        CircleCollider2D? rim = PieceMotion.RimOf(wheel);
+        if (wheel == null || rim == null)
+        {
+            World.Log.Warning("no wheel to throw at");
+            yield break;
+        }
+        Vector3 centre = wheel.Transform.Position;
+        var end = new Vector3(centre.X, centre.Y - rim.Radius, 0f);
+        yield return MoveTo(end, speed);
+
+        PieceMotion.PlaySound(s => s.hitTarget);
+        EffectManager.Instance?.CreateHitTargetEffect(PieceMotion.XY(end));
+        Transform.SetParent(wheel.Transform, keepWorldPose: true);
+        if (IngameManager.Instance?.LevelType == LevelType.BOSS_LEVEL) BossController.Instance?.Bounce();
+        else TargetController.Instance?.BounceTarget();
+
+        IngameManager? game = IngameManager.Instance;
+        if (game == null) yield break;
+        if (game.IsOutOfKnives())
+        {
+            // Completion flings this knife from inside the call, so its fling must be known first.
+            forceUp = lastKnifeForceUp;
+            torque = lastKnideTorque;
+            game.CompletedLevel();
+        }
+        else
+        {
+            game.MoveNextKnifeToReadyPosition();
+            forceUp = normalKnifeForceUp;
+            torque = normalKnifeTorque;
+        }
+    }
+
+    private IEnumerator CRMovingUpAndForceDown(float speed, Vector2 hitPoint)
+    {
+        // Stop with the blade's tip on the piece it struck.
+        var end = new Vector3(hitPoint.X, hitPoint.Y - ColliderSize().Y * 0.5f, 0f);
+        yield return MoveTo(end, speed);
+
+        PieceMotion.PlaySound(s => s.hitKnife);
+        if (boxCollider2D != null) boxCollider2D.Enabled = false;
+        if (rigid2D != null)
+        {
+            rigid2D.BodyType = RigidbodyType2D.Dynamic;
+            rigid2D.AddAngularImpulse(BounceSpin);
+        }
+
+        // The player sees the knife tumble out before the level reacts.
+        while (Camera.Main(World).WorldToViewportPoint(Transform.Position).Y > 0f)
+        {
+            yield return null;
+            if (!GameObject.ActiveInHierarchy) yield break;
+        }
+
+        IngameManager.Instance?.HandleGameOver();
+
+        IsReadyToShoot = false;
+        if (rigid2D != null) rigid2D.BodyType = RigidbodyType2D.Kinematic;
+        Transform.LocalEulerAngles = Vector3.Zero;
+        if (boxCollider2D != null) boxCollider2D.Enabled = true;
+        GameObject.SetActive(false);
+    }
+
+    private IEnumerator CRPlayingFlyEffectAndDisableObject()
+    {
+        Vector2 position = PieceMotion.XY(Transform.Position);
+        Vector2 centre = PieceMotion.ActiveWheelCentre(position);
+        Transform.SetParent(null, keepWorldPose: true);
+        if (boxCollider2D != null) boxCollider2D.Enabled = false;
+
+        // The last knife has just stuck at the bottom: it goes up through the breaking wheel, the others outward.
+        Vector2 direction = forceUp != lastKnifeForceUp ? PieceMotion.Outward(centre, position) : Vector2.UnitY;
+        PieceMotion.Fling(rigid2D, Transform, direction, forceUp, centre, torque);
+
+        yield return PieceMotion.DestroyOnceOffScreen(this);
+    }
+
+    private IEnumerator MoveTo(Vector3 end, float speed)
+    {
+        Vector3 start = Transform.Position;
+        float duration = speed > 0f ? Vector3.Distance(start, end) / speed : 0f;
+        float t = 0f;
+        while (t + TimeMargin < duration)
+        {
+            t += World.Clock.DeltaTime;
+            Place(start, end, t + TimeMargin >= duration ? 1f : t / duration);
+            yield return null;
+        }
+    }
+
+    private void Place(Vector3 start, Vector3 end, float f)
+    {
+        Vector3 p = start + (end - start) * Math.Clamp(f, 0f, 1f);
+        Transform.Position = p with { Z = 0f };
+    }
+
+    // In world units: the template's size as the knife is scaled.
+    private Vector2 ColliderSize()
+    {
+        if (boxCollider2D == null) return Vector2.Zero;
+        Vector3 scale = Transform.LossyScale;
+        return new Vector2(boxCollider2D.Size.X * MathF.Abs(scale.X), boxCollider2D.Size.Y * MathF.Abs(scale.Y));
     }
 }
