@@ -295,6 +295,7 @@ public sealed class IngameManager : Component
     {
         if (state == ingameState) return;
         ingameState = state;
+        World.Log.Info($"level {Num(CurrentLevel)}: {state}");
         IngameStateChanged(state);
     }
 
