@@ -1,10 +1,13 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
 
@@ -57,6 +60,11 @@ internal sealed class IngameFixture : IDisposable
 
     public int BossLast = 200;
 
+    /// <summary>Fragments of the normal wheel; null uses the art's own.</summary>
+    public IReadOnlyList<ArtPiece>? TargetFragments { get; set; }
+
+    public Material? ExplodeMaterial { get; private set; }
+
     private void BuildPersistent()
     {
         World.Build(() =>
@@ -91,11 +99,13 @@ internal sealed class IngameFixture : IDisposable
         knifeTemplate.Tag = "Finish";
         var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
 
-        GameObject pools = world.CreateObject("Pools");
-        pools.AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
-
-        var target = world.CreateObject("Target").AddComponent<TargetController>();
-        var boss = world.CreateObject("Boss").AddComponent<BossController>();
+        // The scene's real wheels, pools and effects; only the thrown knife is a bare template.
+        GameArt art = GameArt.Shared;
+        IngameScene.BuildPools(world, art, knife);
+        IngameScene.BuildEffects(world, art);
+        var target = IngameScene.BuildTarget(world, art, TargetFragments);
+        ExplodeMaterial = new Material("BossExplode", art.BossParticle(1).Texture);
+        var boss = IngameScene.BuildBoss(world, art, ExplodeMaterial);
 
         world.CreateObject("Ingame").AddComponent<IngameManager>(m =>
         {
@@ -103,6 +113,7 @@ internal sealed class IngameFixture : IDisposable
             m.listBossLevelConfig = BossTable(BossLast);
             m.targetController = target;
             m.bossController = boss;
+            m.bossExplodeMaterial = ExplodeMaterial;
             Configure?.Invoke(m);
         });
     }
