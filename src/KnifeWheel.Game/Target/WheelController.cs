@@ -171,11 +171,12 @@ public abstract class WheelController : Component
             float duration = speed == 0 ? 0f : angle / speed;
             LerpType curve = curves[random.Range(0, curves.Length)];
 
-            float t = 0f;
+            // Summed in double: 180 float sixtieths fall short of 3 and would add a 181st frame.
+            double t = 0;
             while (t < duration)
             {
                 t += World.Clock.DeltaTime;
-                float f = Math.Clamp(EasyType.MatchedLerpType(curve, t / duration), 0f, 1f);
+                float f = Math.Clamp(EasyType.MatchedLerpType(curve, (float)(t / duration)), 0f, 1f);
                 Transform.EulerAngles = current + (end - current) * f;
                 yield return null;
                 if (!IsPlaying) yield break;
@@ -192,18 +193,18 @@ public abstract class WheelController : Component
         Vector3 p = Transform.Position;
         var start = new Vector2(p.X, p.Y);
         Vector2 end = start + new Vector2(0f, BounceHeight);
-        float t = 0f;
+        double t = 0;
         while (t < BounceTime)
         {
             t += World.Clock.DeltaTime;
-            SetPlanarPosition(Vector2.Lerp(start, end, Math.Clamp(t / BounceTime, 0f, 1f)));
+            SetPlanarPosition(Vector2.Lerp(start, end, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
             yield return null;
         }
-        t = 0f;
+        t = 0;
         while (t < BounceTime)
         {
             t += World.Clock.DeltaTime;
-            SetPlanarPosition(Vector2.Lerp(end, start, Math.Clamp(t / BounceTime, 0f, 1f)));
+            SetPlanarPosition(Vector2.Lerp(end, start, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
             yield return null;
         }
     }

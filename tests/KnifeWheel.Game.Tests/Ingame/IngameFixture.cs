@@ -65,6 +65,9 @@ internal sealed class IngameFixture : IDisposable
 
     public Material? ExplodeMaterial { get; private set; }
 
+    /// <summary>Builds the thrown knife from the game's own template instead of a bare one.</summary>
+    public bool RealKnife { get; set; }
+
     private void BuildPersistent()
     {
         World.Build(() =>
@@ -95,9 +98,17 @@ internal sealed class IngameFixture : IDisposable
 
     private void BuildIngame(World world)
     {
-        GameObject knifeTemplate = world.CreateTemplate("Knife");
-        knifeTemplate.Tag = "Finish";
-        var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
+        DynamicKnifeController knife;
+        if (RealKnife)
+        {
+            knife = PieceTemplates.Knife(world, GameArt.Shared);
+        }
+        else
+        {
+            GameObject knifeTemplate = world.CreateTemplate("Knife");
+            knifeTemplate.Tag = "Finish";
+            knife = knifeTemplate.AddComponent<DynamicKnifeController>();
+        }
 
         // The scene's real wheels, pools and effects; only the thrown knife is a bare template.
         GameArt art = GameArt.Shared;
