@@ -1,7 +1,7 @@
 using KnifeWheel.Bench;
 
 // Prints figures; asserts nothing. `--window` runs the real window under the current display.
-// Name benchmarks to run only those: startup, prefs, sound, art, rendering.
+// Name benchmarks to run only those: startup, prefs, sound, art, rendering, busy-level.
 Console.WriteLine("KnifeWheel benchmarks");
 if (args.Contains("--window")) return WindowBench.Run();
 
@@ -12,6 +12,7 @@ var benches = new (string Name, Action Run)[]
     ("sound", SoundBench.Run),
     ("art", ArtBench.Run),
     ("rendering", RenderingBench.Run),
+    ("busy-level", BusyLevelBench.Run),
 };
 string[] wanted = args.Where(a => !a.StartsWith("--")).ToArray();
 foreach (var (name, run) in benches)
