@@ -1,7 +1,7 @@
 using KnifeWheel.Bench;
 
 // Prints figures; asserts nothing. `--window` runs the real window under the current display.
-// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics.
+// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level.
 Console.WriteLine("KnifeWheel benchmarks");
 if (args.Contains("--window")) return WindowBench.Run();
 
@@ -13,6 +13,7 @@ var benches = new (string Name, Action Run)[]
     ("art", ArtBench.Run),
     ("rendering", RenderingBench.Run),
     ("physics", PhysicsBench.Run),
+    ("busy-level", BusyLevelBench.Run),
 };
 string[] wanted = args.Where(a => !a.StartsWith("--")).ToArray();
 foreach (var (name, run) in benches)

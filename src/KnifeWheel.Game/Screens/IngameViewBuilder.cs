@@ -38,11 +38,11 @@ public static class IngameViewBuilder
     }
 
     /// <summary>The HUD's knife icon, handed out by the scene's pool and laid out by the knives panel.</summary>
-    public static Image KnifeIconTemplate(World world, GameContent content)
+    public static Image KnifeIconTemplate(World world, GameArt art)
     {
         GameObject template = world.CreateTemplate("KnifeIcon");
         template.AddComponent<RectTransform>(r => r.SizeDelta = KnifeIconSize);
-        return UiFactory.Image(template, content.Art.HudKnife, Color4.White);
+        return UiFactory.Image(template, art.HudKnife, Color4.White);
     }
 
     // ------------------------------------------------------------ playing HUD

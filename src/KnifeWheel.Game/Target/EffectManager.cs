@@ -1,13 +1,20 @@
+using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Target;
 
-/// <summary>Pools of the coin-hit and wheel-hit particle effects.</summary>
+/// <summary>Pools of the coin-hit and wheel-hit particle effects; each effect switches itself off after its lifetime.</summary>
 public sealed class EffectManager : Component
 {
     private static EffectManager? instance;
+
+    public ParticleEffect? hitCoinEffectTemplate;
+    public ParticleEffect? hitTargetEffectTemplate;
+    public List<ParticleEffect> listHitCoinEffect = new();
+    public List<ParticleEffect> listHitTargetEffect = new();
 
     public static EffectManager? Instance => SingleInstance.Live(instance);
 
@@ -15,11 +22,48 @@ public sealed class EffectManager : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
-    public void CreateHitCoinEffect(Vector2 pos)
+    protected override void OnCloned(CloneMap map)
     {
+        listHitCoinEffect = new();
+        listHitTargetEffect = new();
     }
 
-    public void CreateHitTargetEffect(Vector2 pos)
+    /// <summary>Plays the coin sparkle at a point.</summary>
+    public void CreateHitCoinEffect(Vector2 pos) => PlayAt(listHitCoinEffect, hitCoinEffectTemplate, pos);
+
+    /// <summary>Plays the wood chips of a knife sticking at a point.</summary>
+    public void CreateHitTargetEffect(Vector2 pos) => PlayAt(listHitTargetEffect, hitTargetEffectTemplate, pos);
+
+    private void PlayAt(List<ParticleEffect> list, ParticleEffect? template, Vector2 pos)
     {
+        ParticleEffect? par = null;
+        foreach (ParticleEffect item in list)
+        {
+            if (Exists(item) && !item.GameObject.ActiveInHierarchy)
+            {
+                par = item;
+                break;
+            }
+        }
+        if (par == null)
+        {
+            if (template == null)
+            {
+                World.Log.Warning("no hit effect template; the hit shows no particles");
+                return;
+            }
+            par = World.Instantiate(template.GameObject, Vector3.Zero).GetComponent<ParticleEffect>()!;
+            list.Add(par);
+        }
+        par.GameObject.SetActive(true);
+        par.Transform.Position = new Vector3(pos.X, pos.Y, 0f);
+        StartRoutine(CRPlayParticle(par));
+    }
+
+    private IEnumerator CRPlayParticle(ParticleEffect par)
+    {
+        par.Play();
+        yield return new WaitForSeconds(par.StartLifetime);
+        par.GameObject.SetActive(false);
     }
 }

@@ -1,22 +1,36 @@
+using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Economy;
 
 namespace KnifeWheel.Game.Target;
 
-/// <summary>Pools of knives, pieces and knife icons; an instance is free when it is not active in the hierarchy.</summary>
+/// <summary>
+/// Pools of knives, pieces and knife icons, so each is cloned at most once per level. An instance is free
+/// while it is not active in the hierarchy; the caller takes it by activating it.
+/// </summary>
 public sealed class PoolManager : Component
 {
     private static PoolManager? instance;
 
+    public StaticKnifeController? staticKnifeControllerTemplate;
     public DynamicKnifeController? dynamicKnifeControllerTemplate;
+    public CoinController? coinControllerTemplate;
+    public ObstacleController? obstacleControllerTemplate;
     public Image? knifeIconTemplate;
+    public List<CoinController> listCoinController = new();
+    public List<StaticKnifeController> listStaticKnifeController = new();
     public List<DynamicKnifeController> listDynamicKnifeController = new();
+    public List<ObstacleController> listObstacleController = new();
     public List<Image> listKnifeIcon = new();
 
     public static PoolManager? Instance => SingleInstance.Live(instance);
 
-    // Its first-frame step must come before the in-game controller's, which takes knives from it.
+    // Its first-frame step dresses the knife templates, which must happen before the in-game controller's
+    // first frame clones the thrown knives.
     public override int ExecutionOrder => -100;
 
     protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
@@ -33,24 +47,60 @@ public sealed class PoolManager : Component
 
     protected override void OnCloned(CloneMap map)
     {
+        listCoinController = new();
+        listStaticKnifeController = new();
         listDynamicKnifeController = new();
+        listObstacleController = new();
         listKnifeIcon = new();
     }
 
-    /// <summary>Size of the thrown-knife template's box collider.</summary>
-    public System.Numerics.Vector2 GetDynamicKnifeSize() => new(0.3f, 1.4f);
-
-    public DynamicKnifeController GetDynamicKnifeController() => Take(listDynamicKnifeController, dynamicKnifeControllerTemplate!);
-
-    public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate!);
-
-    private T Take<T>(List<T> list, T template) where T : Component
+    protected override void Start()
     {
+        CharacterContainer? characters = ServicesManager.Instance?.characterContainer;
+        if (characters == null) return;
+        CharacterInforController[] all = characters.CharacterInforControllers;
+        int index = characters.SelectedCharacterIndex;
+        if (index < 0 || index >= all.Length || all[index].Sprite == null)
+        {
+            World.Log.Warning($"selected knife character {index} has no picture; the knives keep the default one");
+            return;
+        }
+        SetKnifeSprite(dynamicKnifeControllerTemplate, all[index]);
+        SetKnifeSprite(staticKnifeControllerTemplate, all[index]);
+    }
+
+    private static void SetKnifeSprite(Component? template, CharacterInforController character)
+    {
+        SpriteRenderer? renderer = template?.GameObject.GetComponentInChildren<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = character.Sprite;
+    }
+
+    /// <summary>Width and height of the thrown-knife template's box collider, in its own units.</summary>
+    public Vector2 GetDynamicKnifeSize()
+    {
+        BoxCollider2D? box = dynamicKnifeControllerTemplate?.GameObject.GetComponent<BoxCollider2D>();
+        return box?.Size ?? Vector2.Zero;
+    }
+
+    public DynamicKnifeController GetDynamicKnifeController() => Take(listDynamicKnifeController, dynamicKnifeControllerTemplate, "thrown knife");
+
+    public StaticKnifeController GetStaticKnifeController() => Take(listStaticKnifeController, staticKnifeControllerTemplate, "pre-placed knife");
+
+    public CoinController GetCoinController() => Take(listCoinController, coinControllerTemplate, "coin");
+
+    public ObstacleController GetObstacleController() => Take(listObstacleController, obstacleControllerTemplate, "obstacle");
+
+    public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate, "knife icon");
+
+    private T Take<T>(List<T> list, T? template, string what) where T : Component
+    {
+        // Earliest-created first; instances their users destroyed are never handed out again.
         foreach (T item in list)
         {
-            if (Component.Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
+            if (Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
         }
-        GameObject clone = World.Instantiate(template.GameObject, System.Numerics.Vector3.Zero);
+        if (template == null) throw new InvalidOperationException($"the pool has no {what} template");
+        GameObject clone = World.Instantiate(template.GameObject, Vector3.Zero);
         clone.SetActive(false);
         T made = clone.GetComponent<T>()!;
         list.Add(made);

@@ -1,27 +1,30 @@
+using System.Collections;
+using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Physics;
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Target;
 
-/// <summary>The wooden wheel of normal levels.</summary>
-public sealed class TargetController : Component
+/// <summary>The wooden wheel of normal levels; it breaks into fragments when the level is completed.</summary>
+public sealed class TargetController : WheelController
 {
+    /// <summary>Impulse that throws each fragment away from the centre, and the spin it gets.</summary>
+    public const float FragmentImpulse = 10f;
+    public const float FragmentAngularImpulse = 10f;
+
+    /// <summary>Seconds a released fragment lives.</summary>
+    public const float FragmentLifetime = 2f;
+
     private static TargetController? instance;
 
-    public CircleCollider2D? circleCollider2D;
+    public Rigidbody2D[] brokenPieces = Array.Empty<Rigidbody2D>();
 
     public static TargetController? Instance => SingleInstance.Live(instance);
 
-    public CircleCollider2D CircleCollider2D => circleCollider2D!;
-
-    public void BounceTarget()
-    {
-    }
-
-    public TargetObjectData? LastObjectData { get; private set; }
-    public TargetParameterData? LastParameterData { get; private set; }
+    /// <summary>How many times the wheel was told to break.</summary>
     public int BrokenEffectCount { get; private set; }
 
     protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
@@ -30,35 +33,68 @@ public sealed class TargetController : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
-    public void CreateObjects(TargetObjectData targetObjectData) => LastObjectData = targetObjectData;
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        brokenPieces = map.RemapArray(brokenPieces);
+    }
 
-    public void StartRotating(TargetParameterData targetParameterData) => LastParameterData = targetParameterData;
+    public void BounceTarget() => StartRoutine(CRBouncing());
 
     public void SetTargetSprite(Sprite sprite)
     {
+        if (spriteRenderer != null) spriteRenderer.Sprite = sprite;
     }
 
-    public void PlayTargetBrokenEffect() => BrokenEffectCount++;
+    public void PlayTargetBrokenEffect()
+    {
+        BrokenEffectCount++;
+        StartRoutine(PlayBrokenEffect());
+    }
+
+    private IEnumerator PlayBrokenEffect()
+    {
+        // After the step, so the knives and pieces flung in this frame have left before the wheel goes.
+        yield return WaitForPhysicsStep.Instance;
+        if (spriteRenderer != null) spriteRenderer.Visible = false;
+        if (circleCollider2D != null) circleCollider2D.Enabled = false;
+        foreach (Rigidbody2D piece in brokenPieces)
+        {
+            if (!Exists(piece)) continue;
+            GameObject fragment = piece.GameObject;
+            fragment.SetActive(true);
+            fragment.Transform.SetParent(null, keepWorldPose: true);
+            Vector3 from = Transform.Position, to = fragment.Transform.Position;
+            Vector2 dir = UnitOrZero(new Vector2(to.X - from.X, to.Y - from.Y));
+            SpriteRenderer? picture = fragment.GetComponent<SpriteRenderer>();
+            Vector3 centre = picture != null ? picture.Bounds.Center : to;
+            piece.AddImpulseAtPosition(dir * FragmentImpulse, new Vector2(centre.X, centre.Y));
+            piece.AddAngularImpulse(FragmentAngularImpulse);
+            World.Destroy(fragment, FragmentLifetime);
+            yield return null;
+        }
+    }
+
+    // A fragment sitting on the centre (the hub) has no outward direction: it just drops and spins.
+    private static Vector2 UnitOrZero(Vector2 v)
+    {
+        float length = v.Length();
+        return length < 1e-5f ? Vector2.Zero : v / length;
+    }
 }
 
-/// <summary>The wheel of boss levels.</summary>
-public sealed class BossController : Component
+/// <summary>The wheel of boss levels; it explodes in a particle burst when the boss is beaten.</summary>
+public sealed class BossController : WheelController
 {
     private static BossController? instance;
 
-    public CircleCollider2D? circleCollider2D;
+    public GameObject? bossExplodeParticleTemplate;
 
     public static BossController? Instance => SingleInstance.Live(instance);
 
-    public CircleCollider2D CircleCollider2D => circleCollider2D!;
+    public Sprite? BossSprite => spriteRenderer?.Sprite;
 
-    public void Bounce()
-    {
-    }
-
-    public TargetObjectData? LastObjectData { get; private set; }
-    public TargetParameterData? LastParameterData { get; private set; }
-    public Sprite? BossSprite { get; private set; }
+    /// <summary>How many times the boss was told to explode.</summary>
     public int ExplodeCount { get; private set; }
 
     protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
@@ -67,11 +103,42 @@ public sealed class BossController : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
-    public void CreateObjects(TargetObjectData targetObjectData) => LastObjectData = targetObjectData;
+    public void Bounce() => StartRoutine(CRBouncing());
 
-    public void StartRotating(TargetParameterData targetParameterData) => LastParameterData = targetParameterData;
+    public void SetSprite(Sprite? sprite)
+    {
+        if (spriteRenderer != null) spriteRenderer.Sprite = sprite;
+    }
 
-    public void SetSprite(Sprite? sprite) => BossSprite = sprite;
+    public void PlayBossExplodeParticle()
+    {
+        ExplodeCount++;
+        Vector3 p = Transform.Position;
+        ParticleEffect? effect = null;
+        if (bossExplodeParticleTemplate != null)
+        {
+            GameObject clone = World.Instantiate(bossExplodeParticleTemplate, p);
+            effect = clone.GetComponent<ParticleEffect>();
+            if (effect == null) World.Log.Error("the boss explosion template carries no particle effect");
+        }
+        else
+        {
+            World.Log.Error("the boss has no explosion template");
+        }
+        if (effect != null)
+        {
+            effect.Transform.Position = p;
+            effect.Play();
+        }
+        // Leaving the scene ends the boss's own routines and clears Instance.
+        GameObject.SetActive(false);
+        // The boss is gone, so the effect times itself out on its own object.
+        effect?.StartRoutine(PlayParticle(effect));
+    }
 
-    public void PlayBossExplodeParticle() => ExplodeCount++;
+    private static IEnumerator PlayParticle(ParticleEffect effect)
+    {
+        yield return new WaitForSeconds(effect.StartLifetime);
+        effect.GameObject.SetActive(false);
+    }
 }

@@ -1,5 +1,7 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
@@ -78,6 +80,14 @@ internal sealed class IngameFixture : IDisposable
 
     public int BossLast = 200;
 
+    /// <summary>Fragments of the normal wheel; null uses the art's own.</summary>
+    public IReadOnlyList<ArtPiece>? TargetFragments { get; set; }
+
+    public Material? ExplodeMaterial { get; private set; }
+
+    /// <summary>Builds the thrown knife from the game's own template instead of a bare one.</summary>
+    public bool RealKnife { get; set; }
+
     private void BuildPersistent()
     {
         World.Build(() =>
@@ -109,20 +119,25 @@ internal sealed class IngameFixture : IDisposable
 
     private void BuildIngame(World world)
     {
-        GameObject knifeTemplate = world.CreateTemplate("Knife");
-        knifeTemplate.Tag = "Finish";
-        var knife = knifeTemplate.AddComponent<DynamicKnifeController>();
-
-        GameObject pools = world.CreateObject("Pools");
-        Image knifeIcon = IngameViewBuilder.KnifeIconTemplate(world, Content);
-        pools.AddComponent<PoolManager>(p =>
+        DynamicKnifeController knife;
+        if (RealKnife)
         {
-            p.dynamicKnifeControllerTemplate = knife;
-            p.knifeIconTemplate = knifeIcon;
-        });
+            knife = PieceTemplates.Knife(world, GameArt.Shared);
+        }
+        else
+        {
+            GameObject knifeTemplate = world.CreateTemplate("Knife");
+            knifeTemplate.Tag = "Finish";
+            knife = knifeTemplate.AddComponent<DynamicKnifeController>();
+        }
 
-        var target = world.CreateObject("Target").AddComponent<TargetController>();
-        var boss = world.CreateObject("Boss").AddComponent<BossController>();
+        // The scene's real wheels, pools and effects; only the thrown knife is a bare template.
+        GameArt art = GameArt.Shared;
+        IngameScene.BuildPools(world, art, knife);
+        IngameScene.BuildEffects(world, art);
+        var target = IngameScene.BuildTarget(world, art, TargetFragments);
+        ExplodeMaterial = new Material("BossExplode", art.BossParticle(1).Texture);
+        var boss = IngameScene.BuildBoss(world, art, ExplodeMaterial);
 
         world.CreateObject("Ingame").AddComponent<IngameManager>(m =>
         {
@@ -130,6 +145,7 @@ internal sealed class IngameFixture : IDisposable
             m.listBossLevelConfig = BossTable(BossLast);
             m.targetController = target;
             m.bossController = boss;
+            m.bossExplodeMaterial = ExplodeMaterial;
             Configure?.Invoke(m);
         });
     }

@@ -281,7 +281,7 @@ public class IngameManagerPlayTests
         f.Start();
         f.Manager.PlayingGame();
         f.Manager.CompletedLevel();
-        Assert.Equal(1, BossController.Instance!.ExplodeCount);
+        Assert.Equal(1, f.Manager.bossController!.ExplodeCount); // the exploded boss has left, and with it BossController.Instance
         Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
     }
 

@@ -96,7 +96,13 @@ internal sealed class WheelFixture : IDisposable
         ObstacleTemplate = PieceTemplates.Obstacle(world, GameArt.Shared);
         CoinTemplate = PieceTemplates.Coin(world, GameArt.Shared);
 
-        world.CreateObject("Pools").AddComponent<PoolManager>(p => p.dynamicKnifeControllerTemplate = knife);
+        world.CreateObject("Pools").AddComponent<PoolManager>(p =>
+        {
+            p.dynamicKnifeControllerTemplate = knife;
+            p.staticKnifeControllerTemplate = StaticKnifeTemplate;
+            p.obstacleControllerTemplate = ObstacleTemplate;
+            p.coinControllerTemplate = CoinTemplate;
+        });
 
         TargetWheel = MakeWheel<TargetController>(world, "Target", (w, c) => w.circleCollider2D = c);
         BossWheel = MakeWheel<BossController>(world, "Boss", (w, c) => w.circleCollider2D = c);
@@ -107,11 +113,12 @@ internal sealed class WheelFixture : IDisposable
             m.testingNormalLevel = Level;
             m.listNormalLevelConfig = new()
             {
-                new() { MinLevel = 1, MaxLevel = 1000, MinKnifeAmount = KnifeCount, MaxKnifeAmount = KnifeCount, LerpTypes = lerp, CoinFrequency = 0, StaticKnifeFrequency = 0, ObstacleFrequency = 0 },
+                // Speed 0: every segment lasts no time, so the wheel holds still unless a test turns it.
+                new() { MinLevel = 1, MaxLevel = 1000, MinKnifeAmount = KnifeCount, MaxKnifeAmount = KnifeCount, MinTargetRotatingSpeed = 0, MaxTargetRotatingSpeed = 0, LerpTypes = lerp, CoinFrequency = 0, StaticKnifeFrequency = 0, ObstacleFrequency = 0 },
             };
             m.listBossLevelConfig = new()
             {
-                new() { TargetNormalLevel = 5, BossName = "boss", KnifeAmount = KnifeCount, LerpTypes = lerp },
+                new() { TargetNormalLevel = 5, BossName = "boss", KnifeAmount = KnifeCount, MinRotatingSpeed = 0, MaxRotatingSpeed = 0, LerpTypes = lerp },
             };
             m.targetController = TargetWheel;
             m.bossController = BossWheel;

@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Numerics;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
+using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
+
+namespace KnifeWheel.Game.Target;
+
+/// <summary>
+/// What the wooden wheel and the boss wheel share: the 16 rim points, placing the level's pieces on them,
+/// turning in random eased segments and the little jump when a knife sticks.
+/// </summary>
+public abstract class WheelController : Component
+{
+    /// <summary>How many pieces fit on the rim: one per rim point.</summary>
+    public const int RimPointCount = 16;
+
+    /// <summary>How far a stuck knife lifts the wheel, world units.</summary>
+    public const float BounceHeight = 0.1f;
+
+    /// <summary>Seconds the wheel takes to go up, and again to come back down.</summary>
+    public const float BounceTime = 0.05f;
+
+    public SpriteRenderer? spriteRenderer;
+    public CircleCollider2D? circleCollider2D;
+    protected List<Vector2> listTargetPos = new();
+
+    /// <summary>The wheel's circle collider; its radius is the rim radius.</summary>
+    public CircleCollider2D CircleCollider2D => circleCollider2D!;
+
+    /// <summary>The pieces' record last handed to <see cref="CreateObjects"/>.</summary>
+    public TargetObjectData? LastObjectData { get; private set; }
+
+    /// <summary>The rotation record last handed to <see cref="StartRotating"/>.</summary>
+    public TargetParameterData? LastParameterData { get; private set; }
+
+    /// <summary>Rim points not yet taken by a piece, in the order they are drawn from.</summary>
+    public IReadOnlyList<Vector2> FreeRimPoints => listTargetPos;
+
+    protected override void OnCloned(CloneMap map)
+    {
+        spriteRenderer = map.Remap(spriteRenderer);
+        circleCollider2D = map.Remap(circleCollider2D);
+        listTargetPos = new(listTargetPos);
+    }
+
+    /// <summary>Directions of the rim points from the centre, in the order the points are listed.</summary>
+    public static IReadOnlyList<Vector2> RimDirections { get; } = BuildRimDirections();
+
+    private static Vector2[] BuildRimDirections()
+    {
+        Vector2 up = Vector2.UnitY, down = -Vector2.UnitY, left = -Vector2.UnitX, right = Vector2.UnitX;
+        Vector2 ul = Vector2.Normalize(up + left), ur = Vector2.Normalize(up + right);
+        Vector2 dl = Vector2.Normalize(down + left), dr = Vector2.Normalize(down + right);
+        return new[]
+        {
+            up, down, left, right, ul, ur, dl, dr,
+            Vector2.Normalize(ul + left), Vector2.Normalize(ul + up),
+            Vector2.Normalize(ur + right), Vector2.Normalize(ur + up),
+            Vector2.Normalize(dl + left), Vector2.Normalize(dl + down),
+            Vector2.Normalize(dr + right), Vector2.Normalize(dr + down),
+        };
+    }
+
+    /// <summary>Fills the 16 rim points around the wheel as it stands now and starts placing the pieces, the first one at once.</summary>
+    public void CreateObjects(TargetObjectData targetObjectData)
+    {
+        LastObjectData = targetObjectData;
+        float r = circleCollider2D?.Radius ?? 0f;
+        Vector3 c = Transform.Position;
+        listTargetPos.Clear();
+        foreach (Vector2 d in RimDirections) listTargetPos.Add(new Vector2(c.X, c.Y) + r * d);
+        StartRoutine(CRCreatingObjects(targetObjectData));
+    }
+
+    private enum PieceKind { Coin, StaticKnife, Obstacle }
+
+    private IEnumerator CRCreatingObjects(TargetObjectData data)
+    {
+        PoolManager? pools = PoolManager.Instance;
+        if (pools == null)
+        {
+            World.Log.Error("no pool manager in the scene; the wheel stays empty");
+            yield break;
+        }
+        int asked = Math.Max(0, data.CoinNumber) + Math.Max(0, data.StaticKnifeNumber) + Math.Max(0, data.ObstacleNumber);
+        if (asked > listTargetPos.Count)
+        {
+            // The tables should never ask for this; place what fits rather than fail the level.
+            World.Log.Warning($"{asked} pieces asked for but the wheel has {listTargetPos.Count} free rim points; the last {asked - listTargetPos.Count} are left out");
+        }
+        for (int i = 0; i < data.CoinNumber; i++)
+        {
+            if (!Place(pools, PieceKind.Coin)) yield break;
+            yield return null;
+        }
+        for (int i = 0; i < data.StaticKnifeNumber; i++)
+        {
+            if (!Place(pools, PieceKind.StaticKnife)) yield break;
+            yield return null;
+        }
+        for (int i = 0; i < data.ObstacleNumber; i++)
+        {
+            if (!Place(pools, PieceKind.Obstacle)) yield break;
+            yield return null;
+        }
+    }
+
+    private bool Place(PoolManager pools, PieceKind kind)
+    {
+        if (listTargetPos.Count == 0) return false;
+        int i = World.Random.Range(0, listTargetPos.Count);
+        Vector2 p = listTargetPos[i];
+        float a = FacingAngle(p);
+        Component piece = kind switch
+        {
+            PieceKind.Coin => pools.GetCoinController(),
+            PieceKind.StaticKnife => pools.GetStaticKnifeController(),
+            _ => pools.GetObstacleController(),
+        };
+        Transform t = piece.Transform;
+        t.Position = new Vector3(p.X, p.Y, 0f);
+        t.EulerAngles = new Vector3(0f, 0f, a);
+        t.SetParent(Transform, keepWorldPose: true);
+        piece.GameObject.SetActive(true);
+        listTargetPos.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Counter-clockwise angle from up to the rim point as seen from the wheel's centre, so a piece there faces outward.</summary>
+    public float FacingAngle(Vector2 point)
+    {
+        Vector3 c = Transform.Position;
+        Vector2 d = point - new Vector2(c.X, c.Y);
+        float length = d.Length();
+        if (length < 1e-6f) return 0f;
+        float dot = Math.Clamp(d.Y / length, -1f, 1f);
+        float a = MathF.Acos(dot) * 180f / MathF.PI;
+        return point.X > c.X ? 360f - a : a;
+    }
+
+    /// <summary>Starts turning the wheel segment after segment until the level leaves play.</summary>
+    public void StartRotating(TargetParameterData targetParameterData)
+    {
+        LastParameterData = targetParameterData;
+        StartRoutine(CRRotating(targetParameterData));
+    }
+
+    private static bool IsPlaying => IngameManager.Instance is { IngameState: IngameState.Playing };
+
+    private IEnumerator CRRotating(TargetParameterData data)
+    {
+        while (true)
+        {
+            if (!IsPlaying || !GameObject.ActiveInHierarchy) yield break;
+            LerpType[]? curves = data.LerpTypes;
+            if (curves == null || curves.Length == 0)
+            {
+                World.Log.Error("the level gives the wheel no easing curve; it stays still");
+                yield break;
+            }
+            Vector3 current = Transform.EulerAngles;
+            SharedRandom random = World.Random;
+            int angle = random.Range(data.MinRotatingAngle, data.MaxRotatingAngle);
+            float v = random.Value;
+            var end = new Vector3(0f, 0f, v <= 0.5f ? current.Z + angle : current.Z - angle);
+            int speed = random.Range(data.MinRotatingSpeed, data.MaxRotatingSpeed);
+            // Whole seconds only: angle 100 at speed 30 takes 3 s, and an angle below the speed takes none.
+            float duration = speed == 0 ? 0f : angle / speed;
+            LerpType curve = curves[random.Range(0, curves.Length)];
+
+            // Summed in double: 180 float sixtieths fall short of 3 and would add a 181st frame.
+            double t = 0;
+            while (t < duration)
+            {
+                t += World.Clock.DeltaTime;
+                float f = Math.Clamp(EasyType.MatchedLerpType(curve, (float)(t / duration)), 0f, 1f);
+                Transform.EulerAngles = current + (end - current) * f;
+                yield return null;
+                if (!IsPlaying) yield break;
+            }
+            yield return null;
+            if (!IsPlaying) yield break;
+        }
+    }
+
+    /// <summary>The jump of the wheel when a knife sticks: up by 0.1 over 0.05 s, then back, starting a frame later.</summary>
+    public IEnumerator CRBouncing()
+    {
+        yield return null;
+        Vector3 p = Transform.Position;
+        var start = new Vector2(p.X, p.Y);
+        Vector2 end = start + new Vector2(0f, BounceHeight);
+        double t = 0;
+        while (t < BounceTime)
+        {
+            t += World.Clock.DeltaTime;
+            SetPlanarPosition(Vector2.Lerp(start, end, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
+            yield return null;
+        }
+        t = 0;
+        while (t < BounceTime)
+        {
+            t += World.Clock.DeltaTime;
+            SetPlanarPosition(Vector2.Lerp(end, start, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
+            yield return null;
+        }
+    }
+
+    private void SetPlanarPosition(Vector2 p) => Transform.Position = new Vector3(p.X, p.Y, 0f);
+}
