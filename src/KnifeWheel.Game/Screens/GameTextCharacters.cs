@@ -19,7 +19,7 @@ public static class GameTextCharacters
 
     /// <summary>
     /// Code points used by the game's texts, sorted: printable ASCII, plus every other character in
-    /// a string or char literal of src/**/*.cs, a string value of content/**/*.json (not content/fonts)
+    /// a string or char literal of src/**/*.cs (outside the engine), a string value of content/**/*.json (not content/fonts)
     /// or a line of tools/font/extra-texts.txt.
     /// </summary>
     public static SortedSet<int> Collect(string repoRoot)
@@ -32,7 +32,10 @@ public static class GameTextCharacters
             throw new FileNotFoundException($"{ExtraTextsPath} not found under '{repoRoot}': is that the repository root?", extra);
         AddAll(result, ExtraTexts(File.ReadAllText(extra)));
 
-        foreach (string file in SourceFiles(Path.Combine(repoRoot, "src"), "*.cs", skip: null))
+        // The engine shows no text of its own; its literals are character-class tables (wide-glyph
+        // ranges for line breaking), whose end points are no glyphs the game ever draws.
+        string src = Path.Combine(repoRoot, "src");
+        foreach (string file in SourceFiles(src, "*.cs", skip: Path.Combine(src, "KnifeWheel.Engine")))
             AddAll(result, CSharpLiterals(File.ReadAllText(file)));
 
         string content = Path.Combine(repoRoot, "content");

@@ -42,6 +42,7 @@ public class GameTextCharactersTests
         repo.Write("tools/font/extra-texts.txt", "# 注释\n每日奖励\r\n");
         repo.Write("src/KnifeWheel.Game/Screens/Hud.cs", "class Hud { string a = \"关卡: \\u200B\"; char b = '\\u91d1'; }");
         repo.Write("src/KnifeWheel.Game/obj/Debug/Generated.cs", "class G { string a = \"忽\"; }");
+        repo.Write("src/KnifeWheel.Engine/UI/Widths.cs", "class W { bool Wide(char c) => c is >= '\\u1100' and <= '\\u115F'; }");
         repo.Write("content/bosses/bosses.json", """[{ "bossName": "刀王" }]""");
         repo.Write("content/fonts/meta.json", """{ "name": "略" }""");
 
