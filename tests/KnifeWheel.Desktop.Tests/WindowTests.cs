@@ -48,7 +48,7 @@ public sealed class WindowTests : IDisposable
     {
         if (!Display.Available(output)) return;
         string captures = Path.Combine(dataDir, "captures");
-        using var game = new WindowProcess(dataDir, "--capture-dir", captures, "--capture-frames", "5,30", "--max-frames", "40", "--seed", "3");
+        using var game = new WindowProcess(dataDir, "--scene", "Demo", "--capture-dir", captures, "--capture-frames", "5,30", "--max-frames", "40", "--seed", "3");
         Assert.True(game.WaitForExit(Patience), "the window did not quit after 40 frames\n" + game.Output);
         output.WriteLine(game.Output);
         Assert.Equal(0, game.ExitCode);
@@ -90,7 +90,7 @@ public sealed class WindowTests : IDisposable
     public void AClickOnTheDemoButtonReachesIt(string clickCommand)
     {
         if (!Display.Available(output)) return;
-        using var game = new WindowProcess(dataDir, "--max-frames", "3600");
+        using var game = new WindowProcess(dataDir, "--scene", "Demo", "--max-frames", "3600");
         Assert.True(game.WaitForOutput("first frame presented", Patience), game.Output);
         string window = FindWindow();
 

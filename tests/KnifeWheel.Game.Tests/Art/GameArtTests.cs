@@ -128,7 +128,7 @@ public sealed class GameArtTests
         for (int i = 1; i <= GameArt.BackgroundCount; i++) Assert.Same(art.Background(i), art.Get($"background_{i}"));
         for (int i = 1; i <= GameArt.BossCount; i++) Assert.Same(art.Boss(i), art.Get($"boss_{i}"));
         Assert.Same(art.Knife(0), art.Get("knife_0"));
-        foreach (var bad in new[] { "boss_0", "boss_21", "background_7", "background_", "boss_-1", "knife_20", "", "dragon_1" })
+        foreach (var bad in new[] { "boss_0", "boss_21", "background_8", "background_", "boss_-1", "knife_20", "", "dragon_1" })
             Assert.False(art.TryGet(bad, out _), bad);
         Assert.Throws<KeyNotFoundException>(() => art.Get("boss_21"));
         Assert.Throws<ArgumentOutOfRangeException>(() => art.Boss(0));
