@@ -6,7 +6,7 @@
 # Rerun whenever a text changes; it is idempotent (same texts give a byte-identical font).
 #
 # Characters come from the font-chars tool (GameTextCharacters.Collect): string and char literals in
-# src/**/*.cs, string values in content/**/*.json (not content/fonts) and the lines of
+# src/**/*.cs (not the engine), string values in content/**/*.json (not content/fonts) and the lines of
 # tools/font/extra-texts.txt. Add texts there that the game will show before their code exists.
 #
 # Needs the Debian packages fonts-wqy-microhei and fonttools (apt-get install -y fonts-wqy-microhei fonttools).

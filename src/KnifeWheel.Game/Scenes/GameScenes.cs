@@ -17,6 +17,16 @@ public static class GameScenes
             PersistentObjects.Ensure(w, content);
             IngameScene.Build(w, content, testingLevel);
         });
+        world.Scenes.Register(SceneNames.Home, w =>
+        {
+            PersistentObjects.Ensure(w, content);
+            HomeScene.Build(w, content);
+        });
+        world.Scenes.Register(SceneNames.Loading, w =>
+        {
+            PersistentObjects.Ensure(w, content);
+            LoadingScene.Build(w);
+        });
         return content;
     }
 }

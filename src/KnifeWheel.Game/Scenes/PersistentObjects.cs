@@ -75,7 +75,7 @@ public static class PersistentObjects
         views.AddComponent<RectTransform>();
         LoadingViewController loading = LoadingViewBuilder.Build(views, content);
         IngameViewController ingame = IngameViewBuilder.Build(views, content);
-        HomeViewController home = UiFactory.Stretch(views, "HomeView").GameObject.AddComponent<HomeViewController>();
+        HomeViewController home = HomeViewBuilder.Build(views, content);
         CharacterViewController character = UiFactory.Stretch(views, "CharacterView").GameObject.AddComponent<CharacterViewController>();
         views.AddComponent<ViewManager>(v =>
         {

@@ -1,11 +1,33 @@
+using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Game.Screens;
 
-/// <summary>Builds the loading view under the views' canvas.</summary>
+/// <summary>Builds the loading view under the views' canvas: a dark screen, the turning emblem and a blinking "加载中".</summary>
 public static class LoadingViewBuilder
 {
-    public static LoadingViewController Build(GameObject canvas, GameContent content) =>
-        UiFactory.Stretch(canvas, "LoadingView").GameObject.AddComponent<LoadingViewController>();
+    public static readonly Color4 Background = new(0.06f, 0.07f, 0.12f);
+
+    public static LoadingViewController Build(GameObject canvas, GameContent content)
+    {
+        GameArt art = content.Art;
+        GameObject view = UiFactory.Stretch(canvas, "LoadingView").GameObject;
+        // Opaque and catching the pointer: nothing of the scene being replaced shows or takes a tap.
+        UiFactory.Image(view, art.FadePixel, Background, raycast: true);
+
+        Vector2 centre = new(0.5f, 0.5f);
+        UiFactory.Picture(view, "Glow", art.Sunburst, centre, new Vector2(0f, 160f), new Vector2(760f, 760f)).Color = new Color4(1f, 1f, 1f, 0.35f);
+        Image emblem = UiFactory.Picture(view, "Emblem", art.TitleEmblem, centre, new Vector2(0f, 160f), new Vector2(520f, 520f));
+        emblem.GameObject.AddComponent<Spinner>(s => s.degreesPerSecond = -120f);
+
+        Text label = UiFactory.Label(view, "LoadingText", "加载中", 84f, UiFactory.TextColor, centre, new Vector2(0f, -260f), new Vector2(700f, 140f));
+        label.GameObject.AddComponent<AlphaFlashing>();
+        UiFactory.Label(view, "Hint", "请稍候", 46f, new Color4(0.75f, 0.78f, 0.86f), centre, new Vector2(0f, -360f), new Vector2(700f, 80f));
+
+        return view.AddComponent<LoadingViewController>();
+    }
 }

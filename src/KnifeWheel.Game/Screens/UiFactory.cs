@@ -38,6 +38,18 @@ public static class UiFactory
         });
     }
 
+    /// <summary>A flat colour stretched over the whole parent; catches the pointer when asked, so fades can block taps.</summary>
+    public static Image Fill(GameObject parent, string name, GameArt art, Color4 color, bool raycast = false) =>
+        Image(Stretch(parent, name).GameObject, art.FadePixel, color, raycast);
+
+    /// <summary>A picture of a fixed size, anchored at a point of the parent, its aspect kept.</summary>
+    public static Image Picture(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        Image image = Image(Panel(parent, name, anchor, position, size).GameObject, sprite, Color4.White);
+        image.PreserveAspect = true;
+        return image;
+    }
+
     public static Image Image(GameObject on, Sprite? sprite, Color4 color, bool raycast = false) =>
         on.AddComponent<Image>(i =>
         {

@@ -1,9 +1,18 @@
+using System.Collections;
+using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Game.Screens;
 
-/// <summary>Owns the four full-screen views, which survive scene changes with it.</summary>
+/// <summary>
+/// Owns the four full-screen views, which survive scene changes with it, and runs the screens' tweens
+/// and scene changes on its own object so they outlive the screen that started them.
+/// </summary>
 public sealed class ViewManager : Component
 {
     private static ViewManager? instance;
@@ -16,6 +25,7 @@ public sealed class ViewManager : Component
 
     public static ViewManager? Instance => SingleInstance.Live(instance);
 
+    /// <summary>The view shown last; 0 until the first one is shown.</summary>
     public ViewType ActiveViewType { get; private set; }
 
     public HomeViewController HomeViewController => homeViewControl!;
@@ -24,26 +34,6 @@ public sealed class ViewManager : Component
     public CharacterViewController CharacterViewController => characterViewControl!;
 
     protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);
-
-    public void MoveRect(KnifeWheel.Engine.UI.RectTransform rect, System.Numerics.Vector2 startPos, System.Numerics.Vector2 endPos, float movingTime)
-    {
-    }
-
-    public void ScaleRect(KnifeWheel.Engine.UI.RectTransform rect, System.Numerics.Vector2 startScale, System.Numerics.Vector2 endScale, float scalingTime)
-    {
-    }
-
-    public void FadeImage(KnifeWheel.Engine.UI.Image image, float startAlpha, float endAlpha, float fadingTime)
-    {
-    }
-
-    public void LoadScene(string sceneName, float delay)
-    {
-    }
-
-    public void PlayClickButtonSound()
-    {
-    }
 
     public void OnShowView(ViewType viewType)
     {
@@ -64,6 +54,7 @@ public sealed class ViewManager : Component
         }
     }
 
+    // Activating first lets the view's enable step run before OnShow; the others go afterwards, in a fixed order.
     private void Show(IView? shown, ViewType viewType, params IView?[] hidden)
     {
         if (shown != null)
@@ -73,6 +64,88 @@ public sealed class ViewManager : Component
         }
         ActiveViewType = viewType;
         foreach (IView? view in hidden) view?.GameObject.SetActive(false);
+    }
+
+    public void MoveRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
+        StartRoutine(CRMovingRect(rect, startPos, endPos, movingTime));
+
+    public void ScaleRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
+        StartRoutine(CRScalingRect(rect, startScale, endScale, scalingTime));
+
+    public void FadeImage(Image image, float startAlpha, float endAlpha, float fadingTime) =>
+        StartRoutine(CRFadingImage(image, startAlpha, endAlpha, fadingTime));
+
+    public void LoadScene(string sceneName, float delay) => StartRoutine(CRLoadingScene(sceneName, delay));
+
+    public void PlayClickButtonSound()
+    {
+        SoundManager? sounds = ServicesManager.Instance?.soundManager;
+        if (sounds != null) sounds.PlaySound(sounds.button, true, 1f);
+    }
+
+    private IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime)
+    {
+        // A panel already resting at the end (give or take a fraction of a unit) is left alone, so
+        // showing a screen twice does not make its parts jump back and slide in again.
+        Vector2 current = rect.AnchoredPosition;
+        if (MathF.Round(current.X, MidpointRounding.ToEven) == endPos.X && MathF.Round(current.Y, MidpointRounding.ToEven) == endPos.Y)
+            yield break;
+        rect.AnchoredPosition = startPos;
+        float elapsed = 0f;
+        while (elapsed < movingTime)
+        {
+            elapsed += World.Clock.DeltaTime;
+            // A panel destroyed with its scene has nothing left to move.
+            if (!Exists(rect)) yield break;
+            rect.AnchoredPosition = startPos + (endPos - startPos) * Eased(elapsed, movingTime);
+            yield return null;
+        }
+    }
+
+    private IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime)
+    {
+        rect.LocalScale = new Vector3(startScale, 0f);
+        float elapsed = 0f;
+        while (elapsed < scalingTime)
+        {
+            elapsed += World.Clock.DeltaTime;
+            if (!Exists(rect)) yield break;
+            rect.LocalScale = new Vector3(startScale + (endScale - startScale) * Eased(elapsed, scalingTime), 0f);
+            yield return null;
+        }
+    }
+
+    private IEnumerator CRFadingImage(Image image, float startAlpha, float endAlpha, float fadingTime)
+    {
+        // Only alpha moves: the colour the image has when the fade starts is kept throughout.
+        Color4 startColor = image.Color.WithAlpha(startAlpha);
+        Color4 endColor = image.Color.WithAlpha(endAlpha);
+        image.Color = startColor;
+        float elapsed = 0f;
+        while (elapsed < fadingTime)
+        {
+            elapsed += World.Clock.DeltaTime;
+            if (!Exists(image)) yield break;
+            float e = Eased(elapsed, fadingTime);
+            image.Color = new Color4(
+                startColor.R + (endColor.R - startColor.R) * e,
+                startColor.G + (endColor.G - startColor.G) * e,
+                startColor.B + (endColor.B - startColor.B) * e,
+                startColor.A + (endColor.A - startColor.A) * e);
+            yield return null;
+        }
+    }
+
+    // The last frame's progress may pass 1, where the curve dips just below 1: no final snap is made.
+    private static float Eased(float elapsed, float duration) =>
+        Math.Clamp(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, elapsed / duration), 0f, 1f);
+
+    private IEnumerator CRLoadingScene(string sceneName, float delay)
+    {
+        // Even a zero delay lets the caller's frame finish before the scene goes.
+        yield return new WaitForSeconds(delay);
+        SceneLoader.targetScene = sceneName;
+        World.Scenes.LoadScene(SceneNames.Loading);
     }
 }
 
@@ -84,13 +157,7 @@ public interface IView
     void OnShow();
 }
 
-public sealed class HomeViewController : Component, IView
-{
-    public void OnShow()
-    {
-    }
-}
-
+/// <summary>The loading view: its look is all in its scene objects, so showing it needs nothing more.</summary>
 public sealed class LoadingViewController : Component, IView
 {
     public void OnShow()
