@@ -118,3 +118,33 @@ internal static class Display
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 }
+
+/// <summary>Drives the game window with xdotool.</summary>
+internal static class Xdo
+{
+    /// <summary>The id of the window titled KnifeWheel, waiting for it to appear.</summary>
+    public static string FindWindow(TimeSpan patience)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < patience)
+        {
+            var (code, stdout) = WindowProcess.Run("xdotool", "search", "--name", "^KnifeWheel$");
+            string? id = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && id != null && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return id.Trim();
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no window titled KnifeWheel appeared");
+    }
+
+    /// <summary>Runs one xdotool command line and fails the test if it fails.</summary>
+    public static void Run(ITestOutputHelper output, string command)
+    {
+        var (code, stdout) = WindowProcess.Run("xdotool", command.Split(' '));
+        output.WriteLine($"xdotool {command} -> {code} {stdout}");
+        Assert.Equal(0, code);
+    }
+
+    /// <summary>A 50 ms click at a window pixel.</summary>
+    public static void Click(ITestOutputHelper output, string window, int x, int y) =>
+        Run(output, $"mousemove --window {window} {x} {y} mousedown 1 sleep 0.05 mouseup 1");
+}

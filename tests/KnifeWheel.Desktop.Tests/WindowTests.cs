@@ -106,23 +106,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(clicked, "the click did not reach the button");
     }
 
-    private string FindWindow()
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < Patience)
-        {
-            var (code, stdout) = WindowProcess.Run("xdotool", "search", "--name", "^KnifeWheel$");
-            string? id = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (code == 0 && id != null && long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return id.Trim();
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("no window titled KnifeWheel appeared");
-    }
+    private static string FindWindow() => Xdo.FindWindow(Patience);
 
-    private void Xdotool(string command)
-    {
-        var (code, stdout) = WindowProcess.Run("xdotool", command.Split(' '));
-        output.WriteLine($"xdotool {command} -> {code} {stdout}");
-        Assert.Equal(0, code);
-    }
+    private void Xdotool(string command) => Xdo.Run(output, command);
 }

@@ -52,6 +52,7 @@ public sealed class CoinController : Component
 
         PieceMotion.PlaySound(s => s.hitCoin);
         ServicesManager.Instance?.coinManager?.AddTotalCoins(1);
+        World.Log.Info("coin collected");
         Vector2 position = PieceMotion.XY(Transform.Position);
         EffectManager.Instance?.CreateHitCoinEffect(position);
 

@@ -1,0 +1,162 @@
+using System.Text.RegularExpressions;
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.Prefs;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace KnifeWheel.Desktop.Tests;
+
+/// <summary>The real game, played with clicks from xdotool, from a fresh data folder.</summary>
+public sealed class PlayThroughTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly ITestOutputHelper output;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kw-play-" + Guid.NewGuid().ToString("N"));
+
+    public PlayThroughTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string Captures => Path.Combine(dataDir, "captures");
+
+    private WindowProcess Launch(params string[] extra)
+    {
+        var args = new List<string> { "--seed", "3", "--max-frames", "6000", "--capture-dir", Captures, "--capture-frames", "every:10" };
+        args.AddRange(extra);
+        return new WindowProcess(dataDir, args.ToArray());
+    }
+
+    // Clicks on the lower half of the view, where no button sits during play, until the log says the level ended.
+    private void ClickUntil(WindowProcess game, string window, TimeSpan spacing, int maxClicks, params string[] ends)
+    {
+        for (int i = 0; i < maxClicks && !ends.Any(e => game.Output.Contains(e)); i++)
+        {
+            Thread.Sleep(spacing);
+            Xdo.Click(output, window, 270, 620);
+        }
+    }
+
+    [Fact]
+    public void LevelOneIsPlayedToTheEndAndLevelTwoLoads()
+    {
+        if (!Display.Available(output)) return;
+        using (var game = Launch())
+        {
+            Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
+            string window = Xdo.FindWindow(Patience);
+            // 0.9 s apart: with this seed the wheel has turned every stuck knife away before the next throw
+            ClickUntil(game, window, TimeSpan.FromSeconds(0.9), 14, "level 1: CompletedLevel", "level 1: GameOver");
+            Assert.True(game.WaitForOutput("level 2: Playing", Patience), game.Output);
+            Thread.Sleep(500);
+            output.WriteLine(game.Output);
+            Assert.DoesNotContain("level 1: GameOver", game.Output);
+
+            string log = game.Output;
+            int completedAt = log.IndexOf("level 1: CompletedLevel", StringComparison.Ordinal);
+            int nextAt = log.IndexOf("level 2: Prepare", StringComparison.Ordinal);
+            string playing = LastCaptureBefore(log, completedAt);
+            string breaking = FirstCaptureAfter(log, completedAt);
+            string nextLevel = FirstCaptureAfter(log, log.IndexOf("level 2: Playing", StringComparison.Ordinal));
+            Assert.True(nextAt > completedAt);
+
+            // the HUD's top bar (level plate and coin counter) stands out from the dark background
+            Assert.True(BrightShare(playing, 0, 0, 540, 80) > 0.02, "no HUD in " + playing);
+            // the wheel breaks: its area changes a lot between the last playing frame and the frames after completion
+            Assert.True(MeanDifference(playing, breaking, 110, 115, 430, 440) > 12, $"the wheel did not break between {playing} and {breaking}");
+            Assert.True(BrightShare(nextLevel, 0, 0, 540, 80) > 0.02, "no HUD in the next level " + nextLevel);
+
+            int coins = Regex.Matches(log, "coin collected").Count;
+            using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
+            Assert.Equal("2", prefs.GetString("NORMAL_LEVEL_SAVE_KEY"));
+            Assert.Equal((500 + coins).ToString(), prefs.GetString("TOTAL_COINS_SAVE_KEY"));
+        }
+    }
+
+    [Fact]
+    public void KnivesThrownTooFastMeetAndTheGameOverScreenShows()
+    {
+        if (!Display.Available(output)) return;
+        using var game = Launch("--level", "1");
+        Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
+        string window = Xdo.FindWindow(Patience);
+        // a knife thrown as soon as it is ready meets the one before it, which has hardly turned away
+        ClickUntil(game, window, TimeSpan.FromSeconds(0.15), 80, "level 1: GameOver");
+        Assert.True(game.WaitForOutput("level 1: GameOver", TimeSpan.FromSeconds(10)), game.Output);
+        Thread.Sleep(2500); // the end-game view comes 0.75 s later and slides its buttons in
+        output.WriteLine(game.Output);
+
+        string log = game.Output;
+        string before = LastCaptureBefore(log, log.IndexOf("level 1: GameOver", StringComparison.Ordinal));
+        string after = LastCaptureBefore(log, log.Length);
+        // the game-over screen covers the play field with its panel and buttons
+        Assert.True(MeanDifference(before, after, 0, 300, 540, 900) > 12, $"no game-over screen between {before} and {after}");
+
+        using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
+        Assert.Equal("1", prefs.GetString("NORMAL_LEVEL_SAVE_KEY")); // a testing level saves nothing
+    }
+
+    private static readonly Regex Captured = new(@"captured frame \d+ to (\S+\.png)");
+
+    private string LastCaptureBefore(string log, int position)
+    {
+        string? found = null;
+        foreach (Match m in Captured.Matches(log))
+        {
+            if (m.Index < position) found = m.Groups[1].Value;
+        }
+        return found ?? throw new Xunit.Sdk.XunitException("no frame was captured before position " + position);
+    }
+
+    private string FirstCaptureAfter(string log, int position)
+    {
+        // a capture written a few frames later, so the change has had time to show
+        Match[] after = Captured.Matches(log).Where(m => m.Index > position).ToArray();
+        if (after.Length == 0) throw new Xunit.Sdk.XunitException("no frame was captured after position " + position);
+        return after[Math.Min(2, after.Length - 1)].Groups[1].Value;
+    }
+
+    // Share of pixels in the rectangle whose brightest channel is above 200.
+    private static double BrightShare(string png, int x0, int y0, int x1, int y1)
+    {
+        using SKBitmap bitmap = SKBitmap.Decode(png);
+        long bright = 0, all = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                SKColor c = bitmap.GetPixel(x, y);
+                if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 200) bright++;
+                all++;
+            }
+        }
+        return (double)bright / all;
+    }
+
+    // Mean absolute difference per channel (0-255) between two captures inside a rectangle.
+    private static double MeanDifference(string a, string b, int x0, int y0, int x1, int y1)
+    {
+        using SKBitmap first = SKBitmap.Decode(a);
+        using SKBitmap second = SKBitmap.Decode(b);
+        double sum = 0;
+        long n = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                SKColor p = first.GetPixel(x, y), q = second.GetPixel(x, y);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+                n += 3;
+            }
+        }
+        return sum / n;
+    }
+}
