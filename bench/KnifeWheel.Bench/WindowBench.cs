@@ -27,7 +27,56 @@ internal static class WindowBench
         string? stats = lines.FirstOrDefault(l => l.Contains("stats:"));
         Console.WriteLine("window, 300 sprites + particles, 600 measured frames at 60 fps: " + (stats?[(stats.IndexOf("stats:") + 7)..] ?? "no figures"));
         Console.WriteLine("  (the scene also draws 20 outlined texts, each changing every 6 frames: what draw allocates is their new layouts)");
+
+        PlayLevels(exe);
         return 0;
+    }
+
+    // 60 s of real play: the game from a fresh start, a throw every 0.9 s sent with xdotool, levels
+    // completing and loading, or lost and replayed from the game-over screen's replay button.
+    private static void PlayLevels(string exe)
+    {
+        using var clicking = new CancellationTokenSource();
+        var clicker = new Thread(() => ClickWhilePlaying(clicking.Token)) { IsBackground = true };
+        clicker.Start();
+        var (_, lines) = Launch(exe, "--seed", "3", "--stats", "--max-frames", "3720");
+        clicking.Cancel();
+        clicker.Join();
+        string? stats = lines.FirstOrDefault(l => l.Contains("stats:"));
+        int completed = lines.Count(l => l.Contains(": CompletedLevel"));
+        int lost = lines.Count(l => l.Contains(": GameOver"));
+        Console.WriteLine($"window, 60 s of play ({completed} levels completed, {lost} lost): " + (stats?[(stats.IndexOf("stats:") + 7)..] ?? "no figures"));
+        Console.WriteLine("  (late = presented more than 1/60 s + 2 ms after the previous frame; times are CPU per frame in microseconds)");
+    }
+
+    private static void ClickWhilePlaying(CancellationToken stop)
+    {
+        string? window = null;
+        while (!stop.IsCancellationRequested)
+        {
+            Thread.Sleep(900);
+            window ??= Xdotool("search", "--name", "^KnifeWheel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (window == null) continue;
+            // the lower middle throws during play; on the game-over screen it is the replay button
+            Xdotool("mousemove", "--window", window, "270", "450", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        try
+        {
+            using Process p = Process.Start(info)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return output;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "";
+        }
     }
 
     private static (double FirstFrameMs, List<string> Lines) Launch(string exe, params string[] args)
