@@ -3,6 +3,7 @@ using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Prefs;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Art;
@@ -14,9 +15,10 @@ using KnifeWheel.Game.Target;
 namespace KnifeWheel.Bench;
 
 /// <summary>
-/// Update cost and allocations of a busy level, headless: the wheel turning with 16 pieces, a knife sticking
-/// every 0.3 s (it is parented to the wheel, the wheel bounces and the wood chips fly; every third hit also
-/// sparkles a coin), 12 knives in all, then the wheel breaking.
+/// Update cost and allocations of a busy level, headless: the wheel turning fast with 16 coins on its rim,
+/// a real tap every 0.3 s throwing the ready knife (box cast, flight, coins collected on the way, sticking,
+/// chips, bounce), 12 knives in all, then the wheel breaking and everything flying off. Coins rather than
+/// blockers fill the rim so that the throws keep the level going.
 /// </summary>
 public static class BusyLevelBench
 {
@@ -25,7 +27,7 @@ public static class BusyLevelBench
 
     public static void Run()
     {
-        Console.WriteLine("== busy-level (headless, 16 pieces, 12 knives, a hit every 0.3 s, then the break)");
+        Console.WriteLine("== busy-level (headless, 16 pieces, 12 knives, a throw every 0.3 s, then the break)");
         Measure(print: false); // warm-up: JIT and the art drawn once
         Measure(print: true);
     }
@@ -52,18 +54,19 @@ public static class BusyLevelBench
             for (int frame = 0; frame < FramesPerThrow; frame++)
             {
                 bool hit = frame == FramesPerThrow - 1;
+                // A careful player: hold the throw while a stuck knife is still in the way.
+                if (hit) hit = !WouldBeBlocked(host.World, manager);
+                if (!hit && frame == FramesPerThrow - 1) frame--;
+                if (hit) host.World.Input.QueueTap(new Vector2(270f, 300f));
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 host.Step();
-                if (hit && knife < Knives - 1) StickKnife(manager, wheel, knife);
                 long ticks = Stopwatch.GetTimestamp() - start;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 play.Add(ticks, allocated);
                 if (!hit) quiet.Add(ticks, allocated);
             }
         }
-        // the last knife sticks and completes the level
-        StickKnife(manager, wheel, Knives - 1);
         var breaking = new FrameStats();
         for (int frame = 0; frame < 150; frame++)
         {
@@ -76,6 +79,7 @@ public static class BusyLevelBench
         if (print)
         {
             int pieces = PoolManager.Instance!.listCoinController.Count + PoolManager.Instance.listStaticKnifeController.Count + PoolManager.Instance.listObstacleController.Count;
+            Console.WriteLine($"  level ended as {manager.IngameState}; coins collected {host.World.Log.Entries.Count(e => e.Message == "coin collected")}");
             Console.WriteLine($"  pieces on the wheel {pieces}, knives {Knives}, effects made {EffectManager.Instance!.listHitTargetEffect.Count} chips + {EffectManager.Instance.listHitCoinEffect.Count} sparkles");
             play.Print("play, every frame");
             quiet.Print("play, frames without a hit");
@@ -84,22 +88,13 @@ public static class BusyLevelBench
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    // What a thrown knife does when it arrives: stick at the bottom of the rim, chips, bounce, next knife.
-    private static void StickKnife(IngameManager manager, TargetController wheel, int index)
+    private static bool WouldBeBlocked(World world, IngameManager manager)
     {
         DynamicKnifeController? knife = manager.CurrentShootableKnife;
-        Vector3 c = wheel.Transform.Position;
-        var bottom = new Vector2(c.X, c.Y - wheel.CircleCollider2D.Radius);
-        if (knife != null)
-        {
-            knife.Transform.Position = new Vector3(bottom.X, bottom.Y - 0.5f, 0f);
-            knife.Transform.SetParent(wheel.Transform, keepWorldPose: true);
-        }
-        EffectManager.Instance!.CreateHitTargetEffect(bottom);
-        if (index % 3 == 0) EffectManager.Instance.CreateHitCoinEffect(bottom + new Vector2(0.3f, 0.2f));
-        wheel.StartRoutine(wheel.CRBouncing());
-        if (manager.IsOutOfKnives()) manager.CompletedLevel();
-        else manager.MoveNextKnifeToReadyPosition();
+        if (knife == null) return true;
+        Vector3 p = knife.Transform.Position;
+        BoxCastHit2D cast = PhysicsWorld2D.For(world).BoxCastUp(new Vector2(p.X, p.Y), PieceTemplates.KnifeColliderSize.X, 10f, knife.GetComponent<BoxCollider2D>());
+        return cast.HasHit && cast.Tag == "Finish";
     }
 
     private static void BuildBusyScene(World world, GameContent content)
@@ -119,14 +114,14 @@ public static class BusyLevelBench
             BackgroundSprite = art.Background(2),
             MinKnifeAmount = Knives,
             MaxKnifeAmount = Knives,
-            MinTargetRotatingSpeed = 90,
+            // Fast, even turning: a knife is always well away from the bottom 0.3 s after it stuck.
+            MinTargetRotatingSpeed = 150,
             MaxTargetRotatingSpeed = 180,
-            MinTargetRotatingAmount = 90,
-            MaxTargetRotatingAmount = 360,
-            LerpTypes = new[] { LerpType.EaseInOutQuad, LerpType.EaseOutElastic, LerpType.Liner },
-            CoinFrequency = 1, MinCoinAmount = 6, MaxCoinAmount = 6,
-            StaticKnifeFrequency = 1, MinStaticKnifeAmount = 5, MaxStaticKnifeAmount = 5,
-            ObstacleFrequency = 1, MinObstacleAmount = 5, MaxObstacleAmount = 5,
+            MinTargetRotatingAmount = 300,
+            MaxTargetRotatingAmount = 720,
+            LerpTypes = new[] { LerpType.Liner },
+            CoinFrequency = 1, MinCoinAmount = 16, MaxCoinAmount = 16,
+            StaticKnifeFrequency = 0, ObstacleFrequency = 0,
         };
         world.CreateObject("Ingame").AddComponent<IngameManager>(m =>
         {

@@ -59,7 +59,11 @@ public sealed class DynamicKnifeController : Component
         Vector2 position = PieceMotion.XY(Transform.Position);
         BoxCastHit2D hit = PhysicsWorld2D.For(World).BoxCastUp(position, ColliderSize().X, CastDistance, boxCollider2D);
         // Only a knife or an obstacle fails the throw; the wheel, a coin or nothing at all lets it fly on.
-        if (hit.HasHit && hit.Tag == PieceMotion.FinishTag) StartRoutine(CRMovingUpAndForceDown(speed, hit.Point));
+        if (hit.HasHit && hit.Tag == PieceMotion.FinishTag)
+        {
+            World.Log.Info($"throw blocked by {hit.Collider!.GameObject.Name} at ({hit.Point.X:0.00}, {hit.Point.Y:0.00})");
+            StartRoutine(CRMovingUpAndForceDown(speed, hit.Point));
+        }
         else StartRoutine(CRMovingToTarget(speed));
     }
 
