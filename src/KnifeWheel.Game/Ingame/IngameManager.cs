@@ -132,7 +132,7 @@ public sealed class IngameManager : Component
 
         if (World.Input.BackReleased)
         {
-            ViewManager.Instance?.CharacterViewController.BackBtn();
+            ViewManager.Instance?.characterViewControl?.BackBtn();
         }
     }
 

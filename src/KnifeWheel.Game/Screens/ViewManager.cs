@@ -171,7 +171,6 @@ public sealed class CharacterViewController : Component, IView
     {
     }
 
-    public void BackBtn()
-    {
-    }
+    // The character screen itself comes later; its back action already leads home, from the screen or from a level.
+    public void BackBtn() => ViewManager.Instance?.LoadScene(Scenes.SceneNames.Home, 0.3f);
 }

@@ -112,7 +112,12 @@ internal sealed class IngameFixture : IDisposable
             views.AddComponent<Canvas>();
             views.AddComponent<RectTransform>();
             IngameViewController ingameViewController = IngameViewBuilder.Build(views, Content);
-            views.AddComponent<ViewManager>(v => v.ingameViewControl = ingameViewController);
+            CharacterViewController characterView = views.CreateChild("CharacterView").AddComponent<CharacterViewController>();
+            views.AddComponent<ViewManager>(v =>
+            {
+                v.ingameViewControl = ingameViewController;
+                v.characterViewControl = characterView;
+            });
             ingameViewController.GameObject.SetActive(false);
         });
     }

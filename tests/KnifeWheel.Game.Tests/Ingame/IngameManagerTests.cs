@@ -309,3 +309,22 @@ public class IngameManagerPlayTests
         Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
     }
 }
+
+public class IngameManagerBackKeyTests
+{
+    [Fact]
+    public void BackKeyDuringALevelHeadsHome()
+    {
+        using var f = new IngameFixture();
+        f.World.Scenes.Register("Loading", w => w.CreateObject("loading"));
+        f.Start();
+        f.Manager.PlayingGame();
+        f.World.Input.QueueBackDown();
+        f.World.Input.QueueBackUp();
+        f.Test.Step();
+        Assert.Equal("Ingame", f.World.Scenes.ActiveSceneName);
+        f.Test.Step(20); // the back action waits 0.3 s, then goes through the loading scene
+        Assert.Equal("Loading", f.World.Scenes.ActiveSceneName);
+        Assert.Equal("Home", KnifeWheel.Game.Screens.SceneLoader.targetScene);
+    }
+}
