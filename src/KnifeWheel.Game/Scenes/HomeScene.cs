@@ -1,16 +1,34 @@
 using System.Numerics;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Art;
+using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Scenes;
 
-/// <summary>The "Home" scene: a background, golden rays turning behind the home view's title, two of the selected knives, and the home controller.</summary>
+/// <summary>
+/// The "Home" scene: a background, golden rays turning behind the home view's title, two of the selected
+/// knives, the home controller, and the reward coin and its burst for the coin shower.
+/// </summary>
 public static class HomeScene
 {
     // The portrait view is 10 world units tall over 1920 canvas units.
     private const float WorldUnitsPerCanvasUnit = Camera.DefaultHeight / 1920f;
+
+    // A toss of 60 to 80 gives the coin 6 to 8 units/s upwards; at a third of ordinary gravity it rises
+    // 5.1 to 9.1 units from the bottom edge, so every coin bursts in the upper half of the 10-unit view
+    // and even the highest stays below the top bar's panels.
+    public const float RewardCoinMass = 10f;
+    public const float RewardCoinGravityScale = 0.36f;
+
+    // The halves leave at 4 units/s and fall at full gravity, off the screen before they are put away.
+    public const float RewardCoinPieceMass = 2f;
+    public const float RewardCoinPieceAngularDamping = 1f;
+
+    // In front of the decoration; the burst's stars in front of the coins.
+    public const int RewardCoinOrder = IngameScene.EffectOrder - 1;
 
     public static void Build(World world, GameContent content)
     {
@@ -49,10 +67,60 @@ public static class HomeScene
             knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, side * 18f);
         }
 
+        CoinRewardController rewardCoin = RewardCoinTemplate(world, art);
+        ParticleEffect burst = IngameScene.CoinSparkleTemplate(world, art);
+
         world.CreateObject("Home").AddComponent<HomeManager>(m =>
         {
             m.targetTrans = rays.Transform;
             m.knivesRenders = knives.ToArray();
+            m.coinCoinRewardControllerTemplate = rewardCoin;
+            m.hitCoinEffectTemplate = burst;
         });
+    }
+
+    /// <summary>The shower's coin: kinematic until tossed, with its two halves as inactive children laid out to look like it.</summary>
+    public static CoinRewardController RewardCoinTemplate(World world, GameArt art)
+    {
+        GameObject template = world.CreateTemplate("RewardCoin");
+        SpriteRenderer picture = template.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = art.Coin;
+            r.SortingOrder = RewardCoinOrder;
+        });
+        Rigidbody2D body = template.AddComponent<Rigidbody2D>(b =>
+        {
+            b.BodyType = RigidbodyType2D.Kinematic;
+            b.Mass = RewardCoinMass;
+            b.GravityScale = RewardCoinGravityScale;
+        });
+        Rigidbody2D left = RewardCoinHalf(template, "LeftHalf", art.CoinLeftHalf);
+        Rigidbody2D right = RewardCoinHalf(template, "RightHalf", art.CoinRightHalf);
+        return template.AddComponent<CoinRewardController>(c =>
+        {
+            c.rigid2D = body;
+            c.spriteRenderer = picture;
+            c.coinPieces = new[] { left, right };
+        });
+    }
+
+    // No collider: nothing on the home screen is there to be hit.
+    private static Rigidbody2D RewardCoinHalf(GameObject coin, string name, ArtPiece piece)
+    {
+        GameObject half = coin.CreateChild(name);
+        half.Transform.LocalPosition = new Vector3(piece.Offset, 0f);
+        half.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = piece.Sprite;
+            r.SortingOrder = RewardCoinOrder;
+        });
+        Rigidbody2D body = half.AddComponent<Rigidbody2D>(b =>
+        {
+            b.BodyType = RigidbodyType2D.Dynamic;
+            b.Mass = RewardCoinPieceMass;
+            b.AngularDamping = RewardCoinPieceAngularDamping;
+        });
+        half.SetActive(false);
+        return body;
     }
 }

@@ -209,7 +209,8 @@ public static class IngameScene
             p.SortingOrder = EffectOrder;
         });
 
-    private static ParticleEffect CoinSparkleTemplate(World world, GameArt art) =>
+    /// <summary>The golden stars of a collected coin; the home screen's bursting reward coins use the same look.</summary>
+    public static ParticleEffect CoinSparkleTemplate(World world, GameArt art) =>
         world.CreateTemplate("HitCoinEffect").AddComponent<ParticleEffect>(p =>
         {
             p.ParticleSprite = art.Particle(ParticleKind.Star);

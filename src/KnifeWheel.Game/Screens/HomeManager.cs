@@ -1,17 +1,47 @@
+using System.Collections;
+using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Persistence;
 
 namespace KnifeWheel.Game.Screens;
 
-/// <summary>The "Home" scene's controller: shows the home view and keeps the decoration behind it turning.</summary>
+/// <summary>
+/// The "Home" scene's controller: shows the home view, keeps the decoration behind it turning, and turns
+/// coin rewards into a shower of coins tossed up from the bottom of the screen.
+/// </summary>
 public sealed class HomeManager : Component
 {
     public const float TurnSpeed = 50f;
+    public const float ShowerDelay = 0.25f;
+    public const float ShowerEndDelay = 0.5f;
+    public const float ShowerLeftViewportX = 0.4f;
+    public const float ShowerRightViewportX = 0.9f;
+
+    private static HomeManager? instance;
 
     public Transform? targetTrans;
     public SpriteRenderer[] knivesRenders = Array.Empty<SpriteRenderer>();
+
+    public CoinRewardController? coinCoinRewardControllerTemplate;
+    public ParticleEffect? hitCoinEffectTemplate;
+    public List<CoinRewardController> listCoinCoinRewardController = new();
+    public List<ParticleEffect> listHitCoinEffect = new();
+
+    /// <summary>The home manager of the open "Home" scene, if one is open.</summary>
+    public static HomeManager? Instance => SingleInstance.Live(instance);
+
+    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+
+    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+
+    protected override void OnCloned(CloneMap map)
+    {
+        listCoinCoinRewardController = new();
+        listHitCoinEffect = new();
+    }
 
     protected override void Start()
     {
@@ -36,5 +66,109 @@ public sealed class HomeManager : Component
         int index = characters.SelectedCharacterIndex;
         if (index < 0 || index >= list.Length) return;
         foreach (SpriteRenderer knife in knivesRenders) knife.Sprite = list[index].Sprite;
+    }
+
+    /// <summary>
+    /// Grants <paramref name="number"/> coins: most of a large reward at once, the rest one coin per tossed
+    /// coin, so that the player always ends up with exactly <paramref name="number"/> more.
+    /// </summary>
+    public void CreateRewardedCoins(int number)
+    {
+        // Nothing to grant, and a shower cannot take coins away.
+        if (number <= 0)
+        {
+            World.Log.Warning("coin shower of " + number + " coins ignored");
+            return;
+        }
+        int coinNumber = number / ShowerDivisor(number);
+        ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
+        StartRoutine(CRCreatingCoins(coinNumber));
+    }
+
+    /// <summary>How many coins of a reward each tossed coin stands for: a big reward must not fill the screen.</summary>
+    public static int ShowerDivisor(int number) => number switch
+    {
+        <= 100 => 1,
+        <= 150 => 2,
+        <= 2000 => 5,
+        <= 9000 => 10,
+        _ => 20,
+    };
+
+    /// <summary>Plays the golden burst of a reward coin at a point.</summary>
+    public void CreateHitCoinEffect(Vector2 pos)
+    {
+        ParticleEffect? par = null;
+        foreach (ParticleEffect item in listHitCoinEffect)
+        {
+            if (Exists(item) && !item.GameObject.ActiveInHierarchy)
+            {
+                par = item;
+                break;
+            }
+        }
+        if (par == null)
+        {
+            if (hitCoinEffectTemplate == null)
+            {
+                World.Log.Warning("no coin burst template; the coin bursts without particles");
+                return;
+            }
+            par = World.Instantiate(hitCoinEffectTemplate.GameObject, Vector3.Zero).GetComponent<ParticleEffect>()!;
+            listHitCoinEffect.Add(par);
+        }
+        par.GameObject.SetActive(true);
+        par.Transform.Position = new Vector3(pos.X, pos.Y, 0f);
+        StartRoutine(CRPlayParticle(par));
+    }
+
+    private IEnumerator CRCreatingCoins(int coinNumber)
+    {
+        yield return new WaitForSeconds(ShowerDelay);
+        Camera view = Camera.Main(World);
+        float leftX = view.ViewportToWorldPoint(ShowerLeftViewportX, 0f).X;
+        float rightX = view.ViewportToWorldPoint(ShowerRightViewportX, 0f).X;
+        float y = view.ViewportToWorldPoint(0f, 0f).Y;
+        for (int i = 0; i < coinNumber; i++)
+        {
+            float x = World.Random.Range(leftX, rightX);
+            CoinRewardController? coin = GetCoinRewardController();
+            if (coin != null)
+            {
+                coin.GameObject.SetActive(true);
+                coin.Transform.Position = new Vector3(x, y, 0f);
+                coin.PlayRewardCoinsEffect();
+            }
+            // The coin is the player's even when there is nothing to show it with.
+            ServicesManager.Instance?.coinManager?.AddTotalCoins(1);
+            yield return null;
+        }
+        yield return new WaitForSeconds(ShowerEndDelay);
+        ViewManager.Instance?.homeViewControl?.OnSubViewClose();
+        SavedGameManager.Instance?.SaveTotalCoins();
+    }
+
+    private CoinRewardController? GetCoinRewardController()
+    {
+        foreach (CoinRewardController coin in listCoinCoinRewardController)
+        {
+            if (Exists(coin) && !coin.GameObject.ActiveInHierarchy) return coin;
+        }
+        if (coinCoinRewardControllerTemplate == null)
+        {
+            World.Log.Warning("no reward coin template; the shower shows no coins");
+            return null;
+        }
+        CoinRewardController made = World.Instantiate(coinCoinRewardControllerTemplate.GameObject, Vector3.Zero).GetComponent<CoinRewardController>()!;
+        made.GameObject.SetActive(false);
+        listCoinCoinRewardController.Add(made);
+        return made;
+    }
+
+    private IEnumerator CRPlayParticle(ParticleEffect par)
+    {
+        par.Play();
+        yield return new WaitForSeconds(par.StartLifetime);
+        par.GameObject.SetActive(false);
     }
 }

@@ -55,6 +55,11 @@ public sealed class HomeViewController : Component, IView
         StartRoutine(CRHandlingPlayBtn());
     }
 
+    /// <summary>A sub-view of the home screen (the daily reward, the coin shower) has closed.</summary>
+    public void OnSubViewClose()
+    {
+    }
+
     private void RefreshTexts()
     {
         if (currentLevelTxt != null) currentLevelTxt.Value = "关卡: " + World.Prefs.GetString(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
