@@ -389,7 +389,8 @@ internal sealed class FrameStats
         return $"stats: sprites={sprites} particles={particles} frames={u} presented={presents} late={latePresents} "
             + $"update_us={Us(updateTicks, u):0.0} (median {Percentile(updateSamples, Math.Min(updateCount, Capacity), 0.5):0.0}, p99 {Percentile(updateSamples, Math.Min(updateCount, Capacity), 0.99):0.0}) "
             + $"draw_us={Us(drawTicks, d):0.0} (median {Percentile(drawSamples, Math.Min(draws, Capacity), 0.5):0.0}, p99 {Percentile(drawSamples, Math.Min(draws, Capacity), 0.99):0.0}) "
-            + $"update_bytes_per_frame={updateBytes / (double)u:0.0} draw_bytes_per_frame={drawBytes / (double)d:0.0} peak_memory_mb={peak / (1024.0 * 1024.0):0.0}";
+            + $"update_bytes_per_frame={updateBytes / (double)u:0.0} draw_bytes_per_frame={drawBytes / (double)d:0.0} peak_memory_mb={peak / (1024.0 * 1024.0):0.0} "
+            + $"managed_heap_mb={GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0}";
     }
 
     private static double Percentile(long[] samples, int count, double q)
