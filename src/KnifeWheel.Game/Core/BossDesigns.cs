@@ -1,6 +1,6 @@
 namespace KnifeWheel.Game.Core;
 
-/// <summary>One of the 20 boss wheels: picture "boss_N", a short name, and explosion texture N.</summary>
+/// <summary>One of the 20 boss wheels: picture "boss_N", a short name that says what the picture shows, and explosion texture N.</summary>
 public sealed record BossDesign(int Index, string Name)
 {
     public string SpriteName => BossDesigns.SpriteName(Index);
@@ -18,26 +18,26 @@ public static class BossDesigns
 
     public static IReadOnlyList<BossDesign> All { get; } = new BossDesign[]
     {
-        new(1, "青铜盾"),
-        new(2, "火焰轮"),
-        new(3, "寒冰盘"),
-        new(4, "石像鬼"),
-        new(5, "铁甲龟"),
-        new(6, "雷霆鼓"),
-        new(7, "毒蘑菇"),
-        new(8, "银月轮"),
-        new(9, "黄金罗盘"),
-        new(10, "熔岩核"),
-        new(11, "深海章鱼"),
-        new(12, "沙漠蝎王"),
-        new(13, "幽灵钟"),
-        new(14, "齿轮巨人"),
-        new(15, "暗影之眼"),
-        new(16, "烈日盾"),
-        new(17, "翡翠龙鳞"),
-        new(18, "风暴旋涡"),
-        new(19, "骷髅王"),
-        new(20, "九尾狐"),
+        new(1, "巨石磨"),
+        new(2, "寒冰盘"),
+        new(3, "熔岩核"),
+        new(4, "钢铁盾"),
+        new(5, "老树桩"),
+        new(6, "奶酪王"),
+        new(7, "披萨饼"),
+        new(8, "蓝星球"),
+        new(9, "怪兽眼"),
+        new(10, "齿轮王"),
+        new(11, "时钟塔"),
+        new(12, "靶心"),
+        new(13, "甜甜圈"),
+        new(14, "香橙片"),
+        new(15, "大西瓜"),
+        new(16, "烈日"),
+        new(17, "银月"),
+        new(18, "巧克力饼"),
+        new(19, "黑胶唱片"),
+        new(20, "符文封印"),
     };
 
     /// <summary>Design by its 1-based number.</summary>
