@@ -28,6 +28,16 @@ public sealed class GameContent
     /// <summary>Set when a level table could not be loaded; the game shows no level rather than a broken one.</summary>
     public string? TableError { get; private set; }
 
+    /// <summary>Whether both level tables loaded and passed their checks.</summary>
+    public bool HasPlayableTables
+    {
+        get
+        {
+            LoadTables();
+            return TableError == null;
+        }
+    }
+
     public List<NormalLevelConfiguration> NormalLevels
     {
         get

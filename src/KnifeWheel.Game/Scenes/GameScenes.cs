@@ -9,12 +9,20 @@ public static class GameScenes
     public const string FirstScene = SceneNames.Ingame;
 
     /// <param name="testingLevel">When not 0, every "Ingame" load plays this level and saves nothing.</param>
-    public static GameContent Register(World world, int testingLevel = 0)
+    /// <param name="content">What the scenes are built from; the game's own content when null.</param>
+    public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null)
     {
-        var content = new GameContent(world.Log);
+        content ??= new GameContent(world.Log);
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
             PersistentObjects.Ensure(w, content);
+            // A broken table would build a level with no knives that can never end: stop with its message instead.
+            if (!content.HasPlayableTables)
+            {
+                w.Log.Error("no level can be played, the game stops: " + content.TableError);
+                w.Quit();
+                return;
+            }
             IngameScene.Build(w, content, testingLevel);
         });
         world.Scenes.Register(SceneNames.Home, w =>

@@ -1,0 +1,47 @@
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Scenes;
+
+namespace KnifeWheel.Game.Tests.Scenes;
+
+public class GameScenesTests
+{
+    [Fact]
+    public void TheShippedContentBuildsAPlayableFirstLevel()
+    {
+        using var test = new GameTestHost();
+        GameScenes.Register(test.World);
+        test.Host.Start(GameScenes.FirstScene);
+        Assert.True(test.Host.StepUntil(() => IngameManager.Instance?.IngameState == IngameState.Playing, 120));
+        Assert.InRange(IngameManager.Instance!.KnifeNumber, 1, 30);
+        Assert.Equal(IngameManager.Instance.KnifeNumber - 1, IngameManager.Instance.KnifeQueue.Count);
+    }
+
+    [Fact]
+    public void ABrokenLevelTableStopsTheGameWithItsMessage()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kw-tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(LevelTableLoader.DefaultFolder, LevelTableGenerator.BossFileName), Path.Combine(folder, LevelTableGenerator.BossFileName));
+        File.WriteAllText(Path.Combine(folder, LevelTableGenerator.NormalFileName), "[{\"minLevel\": 1}]");
+        try
+        {
+            using var test = new GameTestHost();
+            bool quit = false;
+            test.World.QuitRequested += () => quit = true;
+            GameScenes.Register(test.World, content: new GameContent(test.World.Log, folder));
+            test.Host.Start(GameScenes.FirstScene);
+            test.Step(3);
+
+            Assert.True(quit);
+            Assert.Null(IngameManager.Instance);
+            Assert.Contains(test.World.Log.Entries, e => e.Level == LogLevel.Error
+                && e.Message.StartsWith("no level can be played") && e.Message.Contains(LevelTableGenerator.NormalFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
