@@ -30,7 +30,6 @@ public static class SingleInstance
         T? earlier = slot;
         slot = self;
         if (Component.Exists(earlier) && earlier != self) self.World.DestroyImmediate(earlier!.GameObject);
-        slot = self;
     }
 
     /// <summary>Per scene, first wins: registers only when none is registered.</summary>

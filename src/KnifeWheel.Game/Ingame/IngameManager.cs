@@ -150,7 +150,7 @@ public sealed class IngameManager : Component
 
     private PlayingViewController? PlayingView => IngameView?.playingViewControl;
 
-    private bool IsPastBossTable => listBossLevelConfig.Count == 0 || CurrentLevel > listBossLevelConfig[^1].TargetNormalLevel;
+    private bool IsPastBossTable => LevelSearch.IsPastBossTable(listBossLevelConfig, CurrentLevel);
 
     private void ChooseBossRecord()
     {
@@ -171,12 +171,8 @@ public sealed class IngameManager : Component
                     view.temp = temp;
                     view.rand = rand;
                 }
-                pastTableRand = rand;
             }
-            else
-            {
-                pastTableRand = rand;
-            }
+            pastTableRand = rand;
             if (pastTableRand < listBossLevelConfig.Count) ApplyBossRecord(listBossLevelConfig[pastTableRand]);
             else World.Log.Error($"boss table has no record {pastTableRand}; the level cannot be built");
             return;
