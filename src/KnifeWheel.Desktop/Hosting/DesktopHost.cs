@@ -36,6 +36,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private WorldRenderer? renderer;
     private SpriteBatch? blit;
     private SpriteBatch? uiBatch;
+    private readonly Task<IPreferenceStore> prefsOpening;
     private UiDrawer? ui;
     private RenderTarget2D? target;
     private ViewRect gameView;
@@ -54,12 +55,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         var log = new Log { WriteToConsole = settings.LogToConsole };
         log.OpenFile(settings.LogFile ?? Path.Combine(DataFolder, "knifewheel.log"));
         World = new World(log, new SharedRandom(settings.Seed));
-        if (settings.Prefs == null)
-        {
-            settings.Prefs = new SqlitePreferenceStore(DataFolder, log);
-            settings.OwnsPrefs = true;
-        }
-        World.Prefs = settings.Prefs;
+        // Opening the store first loads SQLite's native library: let it happen while the window opens.
+        prefsOpening = settings.Prefs != null
+            ? Task.FromResult(settings.Prefs)
+            : Task.Run(() => (IPreferenceStore)new SqlitePreferenceStore(DataFolder, log));
         World.Clock.TargetFrameRate = 60;
         World.QuitRequested += Exit;
 
@@ -132,6 +131,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         ui.Attach(World);
         UpdateGameView();
         World.Log.Info($"window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, game view {gameView.Width}x{gameView.Height}, audio {Audio.Backend.Name}");
+        if (settings.Prefs == null)
+        {
+            settings.Prefs = prefsOpening.Result;
+            settings.OwnsPrefs = true;
+        }
+        World.Prefs = settings.Prefs;
         string? first = settings.FirstScene;
         if (first != null)
         {

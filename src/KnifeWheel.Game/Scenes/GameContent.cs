@@ -6,17 +6,21 @@ using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Scenes;
 
-/// <summary>Everything the scenes are built from: drawn art, synthesised sound and the level tables, each made on first use.</summary>
+/// <summary>
+/// Everything the scenes are built from: drawn art, synthesised sound and the level tables, each made
+/// on first use. <see cref="StartPreparing"/> may make the first screen's share ahead, off the main
+/// thread, while the window opens; every piece is made once, whichever thread asks first.
+/// </summary>
 public sealed class GameContent
 {
     private readonly Log log;
-    private List<NormalLevelConfiguration>? normalLevels;
-    private List<BossLevelConfiguration>? bossLevels;
+    private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
 
     public GameContent(Log log, string? levelFolder = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
+        tables = new(LoadTables);
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -26,50 +30,50 @@ public sealed class GameContent
     public string LevelFolder { get; }
 
     /// <summary>Set when a level table could not be loaded; the game shows no level rather than a broken one.</summary>
-    public string? TableError { get; private set; }
+    public string? TableError => tables.Value.Error;
 
     /// <summary>Whether both level tables loaded and passed their checks.</summary>
-    public bool HasPlayableTables
+    public bool HasPlayableTables => tables.Value.Error == null;
+
+    public List<NormalLevelConfiguration> NormalLevels => tables.Value.Normal;
+
+    public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
+
+    /// <summary>
+    /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
+    /// main thread finds them ready. Only content is made there; no game object is touched.
+    /// </summary>
+    public Task StartPreparing() => Task.Run(() =>
     {
-        get
-        {
-            LoadTables();
-            return TableError == null;
-        }
+        _ = tables.Value;
+        foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
+        foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
+    });
+
+    private IEnumerable<Texture> FirstLevelTextures()
+    {
+        yield return Art.Background(1).Texture;
+        yield return Art.Wheel.Texture;
+        foreach (ArtPiece piece in Art.WheelFragments) yield return piece.Sprite.Texture;
+        yield return Art.Knife(0).Texture;
+        yield return Art.Coin.Texture;
+        yield return Art.HudKnife.Texture;
+        yield return Art.Panel.Sprite.Texture;
+        yield return Art.Icon(IconKind.Coin).Texture;
     }
 
-    public List<NormalLevelConfiguration> NormalLevels
+    private (List<NormalLevelConfiguration>, List<BossLevelConfiguration>, string?) LoadTables()
     {
-        get
-        {
-            LoadTables();
-            return normalLevels!;
-        }
-    }
-
-    public List<BossLevelConfiguration> BossLevels
-    {
-        get
-        {
-            LoadTables();
-            return bossLevels!;
-        }
-    }
-
-    private void LoadTables()
-    {
-        if (normalLevels != null) return;
         try
         {
-            normalLevels = LevelTableLoader.LoadNormalTable(Path.Combine(LevelFolder, LevelTableGenerator.NormalFileName), ResolveSprite);
-            bossLevels = LevelTableLoader.LoadBossTable(Path.Combine(LevelFolder, LevelTableGenerator.BossFileName), ResolveSprite);
+            var normal = LevelTableLoader.LoadNormalTable(Path.Combine(LevelFolder, LevelTableGenerator.NormalFileName), ResolveSprite);
+            var boss = LevelTableLoader.LoadBossTable(Path.Combine(LevelFolder, LevelTableGenerator.BossFileName), ResolveSprite);
+            return (normal, boss, null);
         }
         catch (LevelTableException e)
         {
-            TableError = e.Message;
             log.Error("level tables rejected: " + e.Message);
-            normalLevels = new();
-            bossLevels = new();
+            return (new(), new(), e.Message);
         }
     }
 
