@@ -7,23 +7,10 @@ using Xunit.Abstractions;
 namespace KnifeWheel.Desktop.Tests;
 
 /// <summary>The real game, played with clicks from xdotool, from a fresh data folder.</summary>
-public sealed class PlayThroughTests : IDisposable
+public sealed class PlayThroughTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly ITestOutputHelper output;
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kw-play-" + Guid.NewGuid().ToString("N"));
-
-    public PlayThroughTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
+    public PlayThroughTests(ITestOutputHelper output) : base(output)
     {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private string Captures => Path.Combine(dataDir, "captures");

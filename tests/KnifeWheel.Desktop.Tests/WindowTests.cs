@@ -5,23 +5,10 @@ using Xunit.Abstractions;
 
 namespace KnifeWheel.Desktop.Tests;
 
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly ITestOutputHelper output;
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kw-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
+    public WindowTests(ITestOutputHelper output) : base(output)
     {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private static (int Width, int Height, int Distinct, double NonBackground) Analyse(string png)

@@ -28,7 +28,7 @@ public sealed class SharedRandom
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 
     /// <summary>Fraction uniform in [0, 1], both ends included.</summary>
-    public float Value => random.Next(0, FractionSteps + 1) / (float)FractionSteps;
+    public float Value => FractionFromStep(random.Next(0, FractionSteps + 1));
 
     /// <summary>Float uniform in [min, max], both ends included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;

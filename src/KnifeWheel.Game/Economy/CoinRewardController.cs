@@ -1,3 +1,4 @@
+using KnifeWheel.Game.Audio;
 using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
@@ -59,7 +60,7 @@ public sealed class CoinRewardController : Component
         // Without a body the coin would never come down: it bursts where it stands.
         while (rigid2D != null && rigid2D.Velocity.Y > 0f) yield return null;
 
-        PieceMotion.PlaySound(s => s.hitCoin);
+        GameSounds.Play(s => s.hitCoin);
         Vector2 position = PieceMotion.XY(Transform.Position);
         HomeManager.Instance?.CreateHitCoinEffect(position);
         if (spriteRenderer != null) spriteRenderer.Visible = false;

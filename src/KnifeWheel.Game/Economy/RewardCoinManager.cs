@@ -92,9 +92,5 @@ public sealed class RewardCoinManager : Component
         }
     }
 
-    private static void PlayRewarded()
-    {
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
-        if (sounds != null) sounds.PlaySound(sounds.rewarded, true, 1f);
-    }
+    private static void PlayRewarded() => GameSounds.Play(s => s.rewarded);
 }

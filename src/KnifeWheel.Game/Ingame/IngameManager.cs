@@ -358,7 +358,7 @@ public sealed class IngameManager : Component
     {
         SetState(IngameState.GameOver);
         StartRoutine(CRStopBGMusic(0f));
-        PlaySound(s => s.gameOver);
+        GameSounds.Play(s => s.gameOver);
         SavedGameManager.Instance?.SaveTotalCoins();
     }
 
@@ -370,12 +370,12 @@ public sealed class IngameManager : Component
         if (LevelType == LevelType.BOSS_LEVEL)
         {
             bossController?.PlayBossExplodeParticle();
-            PlaySound(s => s.bossExplode);
+            GameSounds.Play(s => s.bossExplode);
         }
         else
         {
             targetController?.PlayTargetBrokenEffect();
-            PlaySound(s => s.levelCompleted);
+            GameSounds.Play(s => s.levelCompleted);
             if (CurrentLevel >= 51 && CurrentLevel <= 99 && World.Random.Range(0, 10) == 5 && World.Runtime.Platform == RuntimePlatform.Android)
             {
                 PlayReviewSystem.Instance?.RequestReviewInfo();
@@ -390,12 +390,6 @@ public sealed class IngameManager : Component
         {
             World.Prefs.SetString(PrefKeys.NormalLevel, CurrentLevel.ToString(CultureInfo.InvariantCulture));
         }
-    }
-
-    private void PlaySound(Func<SoundManager, SoundManager.Sound> pick)
-    {
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
-        if (sounds != null) sounds.PlaySound(pick(sounds), true, 1f);
     }
 
     // ------------------------------------------------------------ music

@@ -77,11 +77,7 @@ public sealed class ViewManager : Component
 
     public void LoadScene(string sceneName, float delay) => StartRoutine(CRLoadingScene(sceneName, delay));
 
-    public void PlayClickButtonSound()
-    {
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
-        if (sounds != null) sounds.PlaySound(sounds.button, true, 1f);
-    }
+    public void PlayClickButtonSound() => GameSounds.Play(s => s.button);
 
     private IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime)
     {
@@ -147,30 +143,4 @@ public sealed class ViewManager : Component
         SceneLoader.targetScene = sceneName;
         World.Scenes.LoadScene(SceneNames.Loading);
     }
-}
-
-/// <summary>A full-screen view the view manager shows and hides.</summary>
-public interface IView
-{
-    GameObject GameObject { get; }
-
-    void OnShow();
-}
-
-/// <summary>The loading view: its look is all in its scene objects, so showing it needs nothing more.</summary>
-public sealed class LoadingViewController : Component, IView
-{
-    public void OnShow()
-    {
-    }
-}
-
-public sealed class CharacterViewController : Component, IView
-{
-    public void OnShow()
-    {
-    }
-
-    // The character screen itself comes later; its back action already leads home, from the screen or from a level.
-    public void BackBtn() => ViewManager.Instance?.LoadScene(Scenes.SceneNames.Home, 0.3f);
 }

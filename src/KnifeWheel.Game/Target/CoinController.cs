@@ -1,3 +1,4 @@
+using KnifeWheel.Game.Audio;
 using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
@@ -50,7 +51,7 @@ public sealed class CoinController : Component
         if (IngameManager.Instance?.IngameState != IngameState.Playing || other.Tag != PieceMotion.FinishTag) return;
         LookUpParts();
 
-        PieceMotion.PlaySound(s => s.hitCoin);
+        GameSounds.Play(s => s.hitCoin);
         ServicesManager.Instance?.coinManager?.AddTotalCoins(1);
         World.Log.Info("coin collected");
         Vector2 position = PieceMotion.XY(Transform.Position);

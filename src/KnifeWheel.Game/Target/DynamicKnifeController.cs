@@ -1,3 +1,4 @@
+using KnifeWheel.Game.Audio;
 using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
@@ -106,7 +107,7 @@ public sealed class DynamicKnifeController : Component
         var end = new Vector3(centre.X, centre.Y - rim.Radius, 0f);
         yield return MoveTo(end, speed);
 
-        PieceMotion.PlaySound(s => s.hitTarget);
+        GameSounds.Play(s => s.hitTarget);
         EffectManager.Instance?.CreateHitTargetEffect(PieceMotion.XY(end));
         Transform.SetParent(wheel.Transform, keepWorldPose: true);
         if (IngameManager.Instance?.LevelType == LevelType.BOSS_LEVEL) BossController.Instance?.Bounce();
@@ -135,7 +136,7 @@ public sealed class DynamicKnifeController : Component
         var end = new Vector3(hitPoint.X, hitPoint.Y - ColliderSize().Y * 0.5f, 0f);
         yield return MoveTo(end, speed);
 
-        PieceMotion.PlaySound(s => s.hitKnife);
+        GameSounds.Play(s => s.hitKnife);
         if (boxCollider2D != null) boxCollider2D.Enabled = false;
         if (rigid2D != null)
         {

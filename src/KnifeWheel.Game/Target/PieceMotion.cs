@@ -84,11 +84,5 @@ internal static class PieceMotion
     }
 
     /// <summary>Plays one of the sound manager's effects the way every game sound is played.</summary>
-    public static void PlaySound(Func<SoundManager, SoundManager.Sound> pick)
-    {
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
-        if (Component.Exists(sounds)) sounds!.PlaySound(pick(sounds), true, 1f);
-    }
-
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }

@@ -1,0 +1,14 @@
+using KnifeWheel.Engine.Core;
+
+namespace KnifeWheel.Game.Screens;
+
+/// <summary>The knife-character view.</summary>
+public sealed class CharacterViewController : Component, IView
+{
+    public void OnShow()
+    {
+    }
+
+    // The character screen itself comes later; its back action already leads home, from the screen or from a level.
+    public void BackBtn() => ViewManager.Instance?.LoadScene(Scenes.SceneNames.Home, 0.3f);
+}

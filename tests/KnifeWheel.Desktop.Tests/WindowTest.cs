@@ -1,0 +1,24 @@
+using Xunit.Abstractions;
+
+namespace KnifeWheel.Desktop.Tests;
+
+/// <summary>What every window test has: the test output, a fresh data folder removed afterwards, and its patience.</summary>
+public abstract class WindowTest : IDisposable
+{
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    protected readonly ITestOutputHelper output;
+    protected readonly string dataDir = Path.Combine(Path.GetTempPath(), "kw-window-" + Guid.NewGuid().ToString("N"));
+
+    protected WindowTest(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
