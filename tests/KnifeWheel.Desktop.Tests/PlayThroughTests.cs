@@ -70,7 +70,7 @@ public sealed class PlayThroughTests : WindowTest
                 }
             }
             Assert.True(game.WaitForOutput("level 2: Playing", Patience), game.Output);
-            Thread.Sleep(500);
+            Thread.Sleep(1500); // the top bar slides in over 0.5 s
             output.WriteLine(game.Output);
 
             string log = game.Output;
@@ -78,14 +78,16 @@ public sealed class PlayThroughTests : WindowTest
             int nextAt = log.IndexOf("level 2: Prepare", StringComparison.Ordinal);
             string playing = LastCaptureBefore(log, completedAt);
             string breaking = FirstCaptureAfter(log, completedAt);
-            string nextLevel = FirstCaptureAfter(log, log.IndexOf("level 2: Playing", StringComparison.Ordinal));
+            // five captures on (50 frames), past the top bar's slide even if the log wrote a capture line late
+            string nextLevel = FirstCaptureAfter(log, log.IndexOf("level 2: Playing", StringComparison.Ordinal), skip: 5);
             Assert.True(nextAt > completedAt);
 
             // the HUD's top bar (level plate and coin counter) stands out from the dark background
             Assert.True(BrightShare(playing, 0, 0, 540, 80) > 0.02, "no HUD in " + playing);
             // the wheel breaks: its area changes a lot between the last playing frame and the frames after completion
             Assert.True(MeanDifference(playing, breaking, 110, 115, 430, 440) > 12, $"the wheel did not break between {playing} and {breaking}");
-            Assert.True(BrightShare(nextLevel, 0, 0, 540, 80) > 0.02, "no HUD in the next level " + nextLevel);
+            Assert.True(BrightShare(nextLevel, 0, 0, 540, 80) > 0.02, "no HUD in the next level " + nextLevel + "; top-bar bright share per capture from level 2 on: "
+                + string.Join(", ", Captured.Matches(log).Where(m => m.Index > nextAt).Select(m => $"{Path.GetFileName(m.Groups[1].Value)}={BrightShare(m.Groups[1].Value, 0, 0, 540, 80):F3}")));
 
             int coins = Regex.Matches(log, "coin collected").Count;
             using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
@@ -129,12 +131,12 @@ public sealed class PlayThroughTests : WindowTest
         return found ?? throw new Xunit.Sdk.XunitException("no frame was captured before position " + position);
     }
 
-    private string FirstCaptureAfter(string log, int position)
+    // A capture written a few frames later, so the change has had time to show.
+    private string FirstCaptureAfter(string log, int position, int skip = 2)
     {
-        // a capture written a few frames later, so the change has had time to show
         Match[] after = Captured.Matches(log).Where(m => m.Index > position).ToArray();
-        if (after.Length == 0) throw new Xunit.Sdk.XunitException("no frame was captured after position " + position);
-        return after[Math.Min(2, after.Length - 1)].Groups[1].Value;
+        if (after.Length <= skip) throw new Xunit.Sdk.XunitException($"fewer than {skip + 1} frames were captured after position {position}");
+        return after[skip].Groups[1].Value;
     }
 
     // Share of pixels in the rectangle whose brightest channel is above 200.
