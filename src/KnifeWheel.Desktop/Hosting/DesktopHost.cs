@@ -26,11 +26,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Seconds of world time per update.</summary>
     public const float FrameTime = 1f / 60f;
 
+    // Update, draw and the GL finishing them take 3-9 ms; a frame is held until 12 ms into its tick so the presents stay even.
+    private const double PresentHoldMs = 12.0;
+
     private readonly DesktopOptions options;
     private readonly HostSettings settings;
     private readonly GraphicsDeviceManager graphics;
     private readonly WindowSettings window;
     private readonly FrameStats stats = new();
+    private readonly PresentPacer pacer;
+    private Action? glFinish;
     private DesktopInput? input;
     private TextureCache? textures;
     private WorldRenderer? renderer;
@@ -73,6 +78,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (window.Fullscreen) GoFullscreen(true);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        pacer = new PresentPacer(PresentHoldMs, TargetElapsedTime.TotalMilliseconds);
         IsMouseVisible = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
@@ -129,6 +135,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         uiBatch = new SpriteBatch(GraphicsDevice);
         ui = new UiDrawer(GraphicsDevice, World.Log);
         ui.Attach(World);
+        glFinish = GlFinish.TryGet();
         UpdateGameView();
         World.Log.Info($"window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, game view {gameView.Width}x{gameView.Height}, audio {Audio.Backend.Name}");
         if (settings.Prefs == null)
@@ -152,6 +159,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        pacer.TickStarted();
         input!.Pump(gameView, IsActive);
         if (input.FullscreenToggleRequested) GoFullscreen(!graphics.IsFullScreen);
 
@@ -197,12 +205,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        glFinish?.Invoke();
+        pacer.WaitToPresent();
         base.EndDraw();
         stats.AddPresent(Stopwatch.GetTimestamp());
         if (firstPresented) return;
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
         ResetElapsedTime();
+        JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly,
+            "KnifeWheel", "Aether", "FontStashSharp"));
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         World.Log.Info($"first frame presented {ms:0} ms after process start");
     }

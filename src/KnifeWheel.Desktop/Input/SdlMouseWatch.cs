@@ -36,25 +36,12 @@ internal sealed class SdlMouseWatch : IDisposable
     public static SdlMouseWatch? TryInstall(out string? problem)
     {
         problem = null;
-        foreach (string candidate in Candidates())
+        if (Hosting.SdlLibrary.TryGetExport("SDL_AddEventWatch", out IntPtr add) && Hosting.SdlLibrary.TryGetExport("SDL_DelEventWatch", out IntPtr del))
         {
-            if (!NativeLibrary.TryLoad(candidate, out IntPtr lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out IntPtr add)
-                && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out IntPtr del))
-            {
-                return new SdlMouseWatch(Marshal.GetDelegateForFunctionPointer<WatchFn>(add), Marshal.GetDelegateForFunctionPointer<WatchFn>(del));
-            }
+            return new SdlMouseWatch(Marshal.GetDelegateForFunctionPointer<WatchFn>(add), Marshal.GetDelegateForFunctionPointer<WatchFn>(del));
         }
         problem = "SDL library not found";
         return null;
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        string baseDir = AppContext.BaseDirectory;
-        yield return Path.Combine(baseDir, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0");
-        yield return Path.Combine(baseDir, "libSDL2-2.0.so.0");
-        yield return "libSDL2-2.0.so.0";
     }
 
     /// <summary>Left-button edges seen since the last call, oldest first, in window pixels.</summary>

@@ -48,7 +48,23 @@ public sealed class GameContent
         _ = tables.Value;
         foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
         foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
+        // Then what the screens after the first level show, which would otherwise be drawn on the main
+        // thread the frame they first appear (the boss picture alone takes about 100 ms).
+        foreach (Texture texture in ScreenTextures()) _ = texture.Pixels;
     });
+
+    private IEnumerable<Texture> ScreenTextures()
+    {
+        yield return Art.Boss(1).Texture; // every in-game scene builds its boss with it
+        yield return Art.Sunburst.Texture;
+        yield return Art.TitleEmblem.Texture;
+        yield return Art.HudKnifeUsed.Texture;
+        yield return Art.FadePixel.Texture;
+        foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return Art.Particle(kind).Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.Button(color).Sprite.Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.RoundButton(color).Texture;
+        foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return Art.Icon(kind).Texture;
+    }
 
     private IEnumerable<Texture> FirstLevelTextures()
     {
