@@ -152,17 +152,30 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     private static SoundEffect EffectOf(AudioClip clip)
     {
         if (clip.BackendHandle is SoundEffect cached) return cached;
-        float[] samples = clip.Samples;
-        var pcm = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            short s = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-            pcm[2 * i] = (byte)s;
-            pcm[2 * i + 1] = (byte)(s >> 8);
-        }
+        byte[] pcm = ToPcm(clip.Samples);
         var effect = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono) { Name = clip.Name };
         clip.BackendHandle = effect;
         return effect;
+    }
+
+    // Compiled optimised from the first call: the 16 s music loop is 1.4 million frames, and a first
+    // compile without loop optimisation made its conversion stall a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static byte[] ToPcm(float[] samples)
+    {
+        var pcm = new byte[samples.Length * 2];
+        // SoundEffect wants little-endian 16-bit samples: written as shorts, swapped on a big-endian machine.
+        Span<short> output = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan());
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = Math.Clamp(samples[i], -1f, 1f) * short.MaxValue;
+            output[i] = (short)(x >= 0f ? x + 0.5f : x - 0.5f); // to the nearest, halves away from zero
+        }
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 0; i < output.Length; i++) output[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(output[i]);
+        }
+        return pcm;
     }
 
     public void Dispose()
