@@ -4,7 +4,7 @@
 set -euo pipefail
 _sudo() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
 _need=()
-for p in libgl1 libgl1-mesa-dri libglx-mesa0 libopenal1 xvfb xauth xdotool x11-utils imagemagick; do
+for p in ca-certificates curl libgl1 libgl1-mesa-dri libglx-mesa0 libopenal1 xvfb xauth xdotool x11-utils imagemagick; do
   dpkg -s "$p" >/dev/null 2>&1 || _need+=("$p")
 done
 if [ ${#_need[@]} -gt 0 ]; then

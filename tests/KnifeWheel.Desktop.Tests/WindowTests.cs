@@ -31,6 +31,24 @@ public sealed class WindowTests : WindowTest
     }
 
     [Fact]
+    public void ADataFolderThatIsAFileStopsTheGameWithAClearMessage()
+    {
+        File.WriteAllText(dataDir, "not a folder");
+        try
+        {
+            using var game = new WindowProcess(dataDir, "--max-frames", "5");
+            Assert.True(game.WaitForExit(Patience), game.Output);
+            Assert.Equal(4, game.ExitCode);
+            Assert.Contains("the data folder cannot be used", game.Output);
+            Assert.DoesNotContain("Unhandled exception", game.Output);
+        }
+        finally
+        {
+            File.Delete(dataDir);
+        }
+    }
+
+    [Fact]
     public void StartsRendersTheDemoAndQuitsAfterTheFrameLimit()
     {
         if (!Display.Available(output)) return;

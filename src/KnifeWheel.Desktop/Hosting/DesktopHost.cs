@@ -111,6 +111,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        try
+        {
+            options.ResolveDataFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Without its folder the game could keep no progress: say so rather than play and lose it.
+            Console.Error.WriteLine($"the data folder cannot be used ({e.Message}); give a writable one with --data-dir or {Engine.Hosting.DataFolder.EnvironmentVariable}");
+            return 4;
+        }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {

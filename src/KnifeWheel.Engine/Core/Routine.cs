@@ -97,7 +97,8 @@ public sealed class Routine
                     return;
                 case WaitForPhysicsStep:
                     waitKind = WaitKind.PhysicsStep;
-                    waitPhysicsStep = world.PhysicsStepCount;
+                    // Started inside a step (from a trigger callback), the step under way is not the next one.
+                    waitPhysicsStep = world.PhysicsStepCount + (world.InPhysicsStep ? 1 : 0);
                     return;
                 case AsyncOperation operation:
                     if (operation.IsDone) continue;

@@ -81,6 +81,9 @@ public sealed class World
     /// <summary>Number of fixed physics steps taken so far.</summary>
     public int PhysicsStepCount { get; private set; }
 
+    /// <summary>True while the fixed-step systems run (trigger callbacks happen then), before the step is counted.</summary>
+    public bool InPhysicsStep { get; private set; }
+
     /// <summary>Upper limit of fixed steps in one frame, so a long frame cannot snowball.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -564,6 +567,7 @@ public sealed class World
         {
             fixedAccumulator -= step;
             steps++;
+            InPhysicsStep = true;
             foreach (IFixedStepSystem system in fixedStepSystems)
             {
                 try
@@ -575,6 +579,7 @@ public sealed class World
                     ReportException(e, $"{system.GetType().Name}.FixedStep");
                 }
             }
+            InPhysicsStep = false;
             PhysicsStepCount++;
             RunRoutines(afterPhysicsStep: true);
         }

@@ -28,7 +28,7 @@ public sealed class ServicesManager : Component
     public RewardCoinManager RewardCoinManager => rewardCoinManager!;
     public CharacterContainer CharacterContainer => characterContainer!;
 
-    // Must run before every other component's creation step, which may reach the registry.
+    // Registered in its own creation step, before any first-frame step that may reach it; its frame steps also run first.
     public override int ExecutionOrder => -1000;
 
     protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);

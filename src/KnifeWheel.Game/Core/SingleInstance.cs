@@ -28,8 +28,8 @@ public static class SingleInstance
     public static void RegisterNewestWins<T>(ref T? slot, T self) where T : Component
     {
         T? earlier = slot;
-        slot = self;
         if (Component.Exists(earlier) && earlier != self) self.World.DestroyImmediate(earlier!.GameObject);
+        slot = self;
     }
 
     /// <summary>Per scene, first wins: registers only when none is registered.</summary>

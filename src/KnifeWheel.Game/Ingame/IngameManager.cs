@@ -300,13 +300,13 @@ public sealed class IngameManager : Component
         SetState(IngameState.Playing);
         if (IsRevived)
         {
-            StartRoutine(CRResumeBGMusic(0.5f));
+            ResumeBackgroundMusic(0.5f);
             StartActiveWheelRotation();
             PlayingView?.EnableKnife();
         }
         else
         {
-            StartRoutine(CRPlayBGMusic(0.5f));
+            PlayBackgroundMusic(0.5f);
             StartActiveWheelRotation();
         }
         MoveNextKnifeToReadyPosition();
@@ -342,7 +342,7 @@ public sealed class IngameManager : Component
     public void Revive()
     {
         SetState(IngameState.Revive);
-        StartRoutine(CRPauseBGMusic(0.5f));
+        PauseBackgroundMusic(0.5f);
     }
 
     public void SetContinueGame()
@@ -357,7 +357,7 @@ public sealed class IngameManager : Component
     public void GameOver()
     {
         SetState(IngameState.GameOver);
-        StartRoutine(CRStopBGMusic(0f));
+        StopBackgroundMusic(0f);
         GameSounds.Play(s => s.gameOver);
         SavedGameManager.Instance?.SaveTotalCoins();
     }
@@ -366,7 +366,7 @@ public sealed class IngameManager : Component
     {
         // Knives and pieces fly off in the handlers, before the wheel breaks under them.
         SetState(IngameState.CompletedLevel);
-        StartRoutine(CRStopBGMusic(0f));
+        StopBackgroundMusic(0f);
         if (LevelType == LevelType.BOSS_LEVEL)
         {
             bossController?.PlayBossExplodeParticle();
@@ -393,6 +393,14 @@ public sealed class IngameManager : Component
     }
 
     // ------------------------------------------------------------ music
+
+    private void PlayBackgroundMusic(float delay) => StartRoutine(CRPlayBGMusic(delay));
+
+    private void StopBackgroundMusic(float delay) => StartRoutine(CRStopBGMusic(delay));
+
+    private void PauseBackgroundMusic(float delay) => StartRoutine(CRPauseBGMusic(delay));
+
+    private void ResumeBackgroundMusic(float delay) => StartRoutine(CRResumeBGMusic(delay));
 
     private IEnumerator CRPlayBGMusic(float delay)
     {

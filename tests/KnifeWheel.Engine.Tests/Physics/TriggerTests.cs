@@ -111,6 +111,31 @@ public class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineStartedInACallbackWaitsForTheStepAfterTheOneUnderWay()
+    {
+        var (_, coinProbe) = Coin(World, "coin", new Vector2(0f, 1f));
+        var knife = Knife("knife", new Vector2(0f, -2f));
+        int enteredAfter = -1, resumedAfter = -1;
+        coinProbe.React = (probe, _) =>
+        {
+            enteredAfter = World.PhysicsStepCount; // steps completed before the one reporting
+            probe.StartRoutine(WaitAStep());
+        };
+        System.Collections.IEnumerator WaitAStep()
+        {
+            yield return WaitForPhysicsStep.Instance;
+            resumedAfter = World.PhysicsStepCount;
+        }
+        host.Step();
+        knife.Mover.Fly(new Vector2(0f, 4f), 200f);
+        host.StepFrames(6);
+
+        Assert.True(enteredAfter >= 0);
+        // the reporting step completes enteredAfter + 1; the wait ends after the next one
+        Assert.Equal(enteredAfter + 2, resumedAfter);
+    }
+
+    [Fact]
     public void DisabledInactiveAndStaticCollidersNeverReport()
     {
         var (disabled, disabledProbe) = Coin(World, "disabled", new Vector2(0f, 0f));
