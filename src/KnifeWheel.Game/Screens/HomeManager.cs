@@ -74,14 +74,14 @@ public sealed class HomeManager : Component
     /// </summary>
     public void CreateRewardedCoins(int number)
     {
-        // Nothing to grant, and a shower cannot take coins away.
-        if (number <= 0)
+        // A shower cannot take coins away; it still ends as usual, so the screen that opened it comes back.
+        if (number < 0)
         {
             World.Log.Warning("coin shower of " + number + " coins ignored");
-            return;
+            number = 0;
         }
         int coinNumber = number / ShowerDivisor(number);
-        ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
+        if (number > coinNumber) ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
         StartRoutine(CRCreatingCoins(coinNumber));
     }
 

@@ -245,15 +245,14 @@ public class CoinShowerTests : IDisposable
     [InlineData(-1)]
     [InlineData(-500)]
     [InlineData(int.MinValue)]
-    public void ARewardOfNothingOrLessAddsNothingAndShowsNothing(int number)
+    public void ARewardOfNothingOrLessAddsNothingButStillEndsTheShower(int number)
     {
         int start = f.Wallet.TotalCoins;
         f.CoinEvents.Clear();
-        Home.CreateRewardedCoins(number);
-        f.Step(120);
+        var launches = RunShower(number); // ends with the save that follows the sub-view's close
         Assert.Equal(start, f.Wallet.TotalCoins);
         Assert.Empty(f.CoinEvents);
-        Assert.Empty(Coins);
-        Assert.Equal(0, Saves);
+        Assert.Empty(launches.SelectMany(l => l));
+        Assert.Equal(1, Saves);
     }
 }
