@@ -151,6 +151,7 @@ internal sealed class IngameFixture : IDisposable
             m.targetController = target;
             m.bossController = boss;
             m.bossExplodeMaterial = ExplodeMaterial;
+            m.bossTextures = Enumerable.Range(1, GameArt.BossCount).Select(i => art.BossParticle(i).Texture).ToList();
             Configure?.Invoke(m);
         });
     }

@@ -49,6 +49,7 @@ public class IngameManagerLevelTests
             Assert.Equal(boss.CoinAmount, BossController.Instance!.LastObjectData!.CoinNumber);
             Assert.Null(TargetController.Instance);
             Assert.Equal(level == 100 ? 20 : level == 105 ? 1 : level / 5, m.IndexOfBoss);
+            Assert.Same(m.bossTextures[m.IndexOfBoss - 1], f.ExplodeMaterial!.MainTexture); // the explosion matches the boss
             Assert.Contains(f.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == $"{level}    {boss.TargetNormalLevel}");
         }
         // every queued knife waits a tenth of the screen below the bottom edge, centred
