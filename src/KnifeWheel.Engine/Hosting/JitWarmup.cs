@@ -60,6 +60,9 @@ public static class JitWarmup
         foreach (Type type in types)
         {
             if (type.ContainsGenericParameters) continue;
+            // Compiling a method of a type with an explicit static constructor may run that constructor,
+            // here on the worker and early; such types are left to compile when first used.
+            if (type.TypeInitializer != null && (type.Attributes & TypeAttributes.BeforeFieldInit) == 0) continue;
             foreach (MethodBase method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
