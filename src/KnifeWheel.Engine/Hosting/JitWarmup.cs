@@ -44,8 +44,8 @@ public static class JitWarmup
         return found;
     }
 
-    /// <summary>Compiles every method with a body that needs no generic arguments; returns the count compiled.</summary>
-    public static int Compile(Assembly assembly)
+    // Compiles every method with a body that needs no generic arguments; returns the count compiled.
+    private static int Compile(Assembly assembly)
     {
         int compiled = 0;
         Type[] types;

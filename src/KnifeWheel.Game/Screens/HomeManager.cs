@@ -81,7 +81,7 @@ public sealed class HomeManager : Component
             number = 0;
         }
         int coinNumber = number / ShowerDivisor(number);
-        if (number > coinNumber) ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
+        if (number > 0) ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
         StartRoutine(CRCreatingCoins(coinNumber));
     }
 

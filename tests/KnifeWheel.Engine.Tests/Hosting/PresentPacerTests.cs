@@ -9,7 +9,7 @@ public class PresentPacerTests
 
     private static long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000.0);
 
-    // A fake clock that the pacer's waits move forward; Present returns the time the frame went out.
+    // A fake clock that the pacer's waits move forward; Frame returns the time its frame went out.
     private sealed class FakeTime
     {
         public long Now;
