@@ -37,13 +37,26 @@ public sealed class World
     private int buildDepth;
     private double fixedAccumulator;
 
-    /// <summary>Creates an empty world.</summary>
+    // The world whose code is running in this flow of execution; flows into tasks started from it.
+    private static readonly AsyncLocal<World?> current = new();
+
+    /// <summary>Creates an empty world and makes it the current one.</summary>
     public World(Log? log = null, SharedRandom? random = null)
     {
         Log = log ?? new Log();
         Random = random ?? new SharedRandom();
         Scenes = new SceneManager(this);
+        MakeCurrent();
     }
+
+    /// <summary>The world being run here: set by the host for every frame (and by a new world), read by static lookups.</summary>
+    public static World? Current => current.Value;
+
+    /// <summary>Makes this the world that static lookups see in this flow of execution.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>Single instances, events and run-wide values of the game, owned by this world.</summary>
+    public WorldRegistry Registry { get; } = new();
 
     /// <summary>Frame timing.</summary>
     public Clock Clock { get; } = new();
@@ -465,6 +478,7 @@ public sealed class World
     /// <summary>Runs one frame of the given length.</summary>
     public void RunFrame(float deltaTime)
     {
+        MakeCurrent();
         Clock.Advance(deltaTime);
         Log.Frame = Clock.FrameCount;
         Input.BeginFrame();

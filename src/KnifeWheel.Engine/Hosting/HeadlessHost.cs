@@ -50,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads the first scene named in the settings, or the given one.</summary>
     public void Start(string? scene = null)
     {
+        World.MakeCurrent();
         string? first = scene ?? settings.FirstScene;
         if (first != null) World.Scenes.LoadImmediately(first);
     }
