@@ -20,8 +20,6 @@ public sealed class HomeManager : Component
     public const float ShowerLeftViewportX = 0.4f;
     public const float ShowerRightViewportX = 0.9f;
 
-    private static HomeManager? instance;
-
     public Transform? targetTrans;
     public SpriteRenderer[] knivesRenders = Array.Empty<SpriteRenderer>();
 
@@ -31,11 +29,11 @@ public sealed class HomeManager : Component
     public List<ParticleEffect> listHitCoinEffect = new();
 
     /// <summary>The home manager of the open "Home" scene, if one is open.</summary>
-    public static HomeManager? Instance => SingleInstance.Live(instance);
+    public static HomeManager? Instance => SingleInstance.Live<HomeManager>();
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {

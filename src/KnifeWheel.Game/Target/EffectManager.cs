@@ -9,18 +9,16 @@ namespace KnifeWheel.Game.Target;
 /// <summary>Pools of the coin-hit and wheel-hit particle effects; each effect switches itself off after its lifetime.</summary>
 public sealed class EffectManager : Component
 {
-    private static EffectManager? instance;
-
     public ParticleEffect? hitCoinEffectTemplate;
     public ParticleEffect? hitTargetEffectTemplate;
     public List<ParticleEffect> listHitCoinEffect = new();
     public List<ParticleEffect> listHitTargetEffect = new();
 
-    public static EffectManager? Instance => SingleInstance.Live(instance);
+    public static EffectManager? Instance => SingleInstance.Live<EffectManager>();
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {

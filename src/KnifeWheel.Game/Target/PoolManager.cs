@@ -14,8 +14,6 @@ namespace KnifeWheel.Game.Target;
 /// </summary>
 public sealed class PoolManager : Component
 {
-    private static PoolManager? instance;
-
     public StaticKnifeController? staticKnifeControllerTemplate;
     public DynamicKnifeController? dynamicKnifeControllerTemplate;
     public CoinController? coinControllerTemplate;
@@ -27,17 +25,17 @@ public sealed class PoolManager : Component
     public List<ObstacleController> listObstacleController = new();
     public List<Image> listKnifeIcon = new();
 
-    public static PoolManager? Instance => SingleInstance.Live(instance);
+    public static PoolManager? Instance => SingleInstance.Live<PoolManager>();
 
     // Its first-frame step dresses the knife templates, which must happen before the in-game controller's
     // first frame clones the thrown knives.
     public override int ExecutionOrder => -100;
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
     protected override void OnDestroy()
     {
-        SingleInstance.Clear(ref instance, this);
+        SingleInstance.Clear(this);
         // The icons hang under the HUD, which outlives the scene; without this every level would leave its icons behind.
         foreach (Image icon in listKnifeIcon)
         {
