@@ -19,11 +19,11 @@ public sealed class PoolManager : Component
     public CoinController? coinControllerTemplate;
     public ObstacleController? obstacleControllerTemplate;
     public Image? knifeIconTemplate;
-    public List<CoinController> listCoinController = new();
-    public List<StaticKnifeController> listStaticKnifeController = new();
-    public List<DynamicKnifeController> listDynamicKnifeController = new();
-    public List<ObstacleController> listObstacleController = new();
-    public List<Image> listKnifeIcon = new();
+    public ComponentPool<CoinController> listCoinController = new();
+    public ComponentPool<StaticKnifeController> listStaticKnifeController = new();
+    public ComponentPool<DynamicKnifeController> listDynamicKnifeController = new();
+    public ComponentPool<ObstacleController> listObstacleController = new();
+    public ComponentPool<Image> listKnifeIcon = new();
 
     public static PoolManager? Instance => SingleInstance.Live<PoolManager>();
 
@@ -90,18 +90,6 @@ public sealed class PoolManager : Component
 
     public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate, "knife icon");
 
-    private T Take<T>(List<T> list, T? template, string what) where T : Component
-    {
-        // Earliest-created first; instances their users destroyed are never handed out again.
-        foreach (T item in list)
-        {
-            if (Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
-        }
-        if (template == null) throw new InvalidOperationException($"the pool has no {what} template");
-        GameObject clone = World.Instantiate(template.GameObject, Vector3.Zero);
-        clone.SetActive(false);
-        T made = clone.GetComponent<T>()!;
-        list.Add(made);
-        return made;
-    }
+    private static T Take<T>(ComponentPool<T> pool, T? template, string what) where T : Component =>
+        pool.Take(template) ?? throw new InvalidOperationException($"the pool has no {what} template");
 }
