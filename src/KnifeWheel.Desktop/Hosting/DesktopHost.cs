@@ -157,6 +157,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         string? first = settings.FirstScene;
         if (first != null)
         {
+            World.MakeCurrent();
             if (World.Scenes.HasScene(first)) World.Scenes.LoadImmediately(first);
             else World.Log.Error($"scene \"{first}\" is not registered");
         }

@@ -8,6 +8,10 @@ public sealed class WorldRegistry
 {
     private readonly Dictionary<Type, object> slots = new();
 
+    /// <summary>The registry of <see cref="World.Current"/>; throws when no world is current in this flow.</summary>
+    public static WorldRegistry Current =>
+        World.Current?.Registry ?? throw new InvalidOperationException("no world is current here; create a world or run one of its frames first");
+
     /// <summary>The value stored under the type, or null.</summary>
     public T? Get<T>() where T : class => slots.TryGetValue(typeof(T), out object? v) ? (T)v : null;
 

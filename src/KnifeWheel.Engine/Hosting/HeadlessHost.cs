@@ -82,10 +82,13 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Destroys every object so stale singletons count as absent, then closes owned resources.</summary>
+    /// <summary>Destroys every object (running their destroy steps in this world), then closes owned resources.</summary>
     public void Dispose()
     {
+        World? running = World.Current;
+        World.MakeCurrent();
         World.DestroyAll();
+        if (running != null && running != World) running.MakeCurrent();
         if (settings.OwnsPrefs && settings.Prefs is IDisposable d) d.Dispose();
         World.Log.Dispose();
     }

@@ -8,8 +8,6 @@ namespace KnifeWheel.Game.Core;
 /// <summary>The service registry on the persistent service object: every scene reaches the long-lived managers here.</summary>
 public sealed class ServicesManager : Component
 {
-    private static ServicesManager? instance;
-
     public CoinManager? coinManager;
     public SoundManager? soundManager;
     public AdManager? adManager;
@@ -18,7 +16,7 @@ public sealed class ServicesManager : Component
     public RewardCoinManager? rewardCoinManager;
     public CharacterContainer? characterContainer;
 
-    public static ServicesManager? Instance => SingleInstance.Live(instance);
+    public static ServicesManager? Instance => SingleInstance.Live<ServicesManager>();
 
     public CoinManager CoinManager => coinManager!;
     public SoundManager SoundManager => soundManager!;
@@ -31,5 +29,5 @@ public sealed class ServicesManager : Component
     // Registered in its own creation step, before any first-frame step that may reach it; its frame steps also run first.
     public override int ExecutionOrder => -1000;
 
-    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(this);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
 
 namespace KnifeWheel.Game.Economy;
@@ -12,8 +13,12 @@ namespace KnifeWheel.Game.Economy;
 /// </summary>
 public sealed class CoinManager : Component
 {
-    // Starts with one empty handler, so raising it never finds it empty.
-    public static event Action<int> CoinsUpdated = delegate { };
+    // Starts with one empty handler in every world, so raising it never finds it empty.
+    public static event Action<int> CoinsUpdated
+    {
+        add => WorldRegistry.Current.GetOrAdd<Events>().coinsUpdated.Add(value);
+        remove => WorldRegistry.Current.GetOrAdd<Events>().coinsUpdated.Remove(value);
+    }
 
     public int TotalCoins = PrefKeys.StartingCoins;
 
@@ -48,7 +53,7 @@ public sealed class CoinManager : Component
     }
 
     // Screens created together with the wallet show the balance from their first frame.
-    protected override void Start() => CoinsUpdated(TotalCoins);
+    protected override void Start() => WorldEvents.coinsUpdated.Raise(TotalCoins);
 
     public void AddTotalCoins(int amount) => SetTotalCoins(unchecked(TotalCoins + amount));
 
@@ -58,7 +63,7 @@ public sealed class CoinManager : Component
     {
         TotalCoins = amount;
         Store();
-        CoinsUpdated(TotalCoins);
+        WorldEvents.coinsUpdated.Raise(TotalCoins);
     }
 
     public void AddCollectedCoins(int amount) => CollectedCoins += amount;
@@ -84,4 +89,12 @@ public sealed class CoinManager : Component
     }
 
     private void Store() => World.Prefs.SetString(PrefKeys.TotalCoins, FinalTotalCoins.ToString(CultureInfo.InvariantCulture));
+
+    // The event's handlers belong to a world, like its single instances.
+    private Events WorldEvents => World.Registry.GetOrAdd<Events>();
+
+    private sealed class Events
+    {
+        public readonly EventHandlers<int> coinsUpdated = new();
+    }
 }

@@ -17,11 +17,18 @@ namespace KnifeWheel.Game.Ingame;
 /// <summary>One level: builds it from the tables, runs the state machine, throws knives, ends the level.</summary>
 public sealed class IngameManager : Component
 {
-    private static IngameManager? instance;
+    // Each event starts with one empty handler in every world, so raising it never finds it empty.
+    public static event Action<IngameState> IngameStateChanged
+    {
+        add => WorldRegistry.Current.GetOrAdd<Events>().ingameStateChanged.Add(value);
+        remove => WorldRegistry.Current.GetOrAdd<Events>().ingameStateChanged.Remove(value);
+    }
 
-    // Each event starts with one empty handler, so raising it never finds it empty.
-    public static event Action<IngameState> IngameStateChanged = delegate { };
-    public static event Action<int> LevelUpdated = delegate { };
+    public static event Action<int> LevelUpdated
+    {
+        add => WorldRegistry.Current.GetOrAdd<Events>().levelUpdated.Add(value);
+        remove => WorldRegistry.Current.GetOrAdd<Events>().levelUpdated.Remove(value);
+    }
 
     public int testingNormalLevel;
     public int testingBossLevel;
@@ -46,7 +53,7 @@ public sealed class IngameManager : Component
     private DynamicKnifeController? currentShootableKnife;
     private int indexOfBoss;
 
-    public static IngameManager? Instance => SingleInstance.Live(instance);
+    public static IngameManager? Instance => SingleInstance.Live<IngameManager>();
 
     public IngameState IngameState => ingameState;
     public LevelType LevelType { get; private set; } = LevelType.NORMAL_LEVEL;
@@ -69,7 +76,7 @@ public sealed class IngameManager : Component
 
     protected override void Awake()
     {
-        SingleInstance.RegisterNewestWins(ref instance, this);
+        SingleInstance.RegisterNewestWins(this);
         if (!World.Prefs.HasKey(PrefKeys.NormalLevel))
         {
             World.Prefs.SetString(PrefKeys.NormalLevel, CurrentLevel.ToString(CultureInfo.InvariantCulture));
@@ -80,7 +87,7 @@ public sealed class IngameManager : Component
         }
     }
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {
@@ -118,7 +125,7 @@ public sealed class IngameManager : Component
             ChooseNormalRecord();
         }
 
-        LevelUpdated(CurrentLevel);
+        WorldEvents.levelUpdated.Raise(CurrentLevel);
     }
 
     protected override void Update()
@@ -292,7 +299,7 @@ public sealed class IngameManager : Component
         if (state == ingameState) return;
         ingameState = state;
         World.Log.Info($"level {Num(CurrentLevel)}: {state}");
-        IngameStateChanged(state);
+        WorldEvents.ingameStateChanged.Raise(state);
     }
 
     public void PlayingGame()
@@ -431,4 +438,13 @@ public sealed class IngameManager : Component
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The handlers of the two events belong to a world, like its single instances.
+    private Events WorldEvents => World.Registry.GetOrAdd<Events>();
+
+    private sealed class Events
+    {
+        public readonly EventHandlers<IngameState> ingameStateChanged = new();
+        public readonly EventHandlers<int> levelUpdated = new();
+    }
 }

@@ -6,17 +6,16 @@ namespace KnifeWheel.Game.Persistence;
 /// <summary>Game-services facade: leaderboard posts and the platform's leaderboard and achievement screens.</summary>
 public sealed class UIController : Component
 {
-    private static UIController? instance;
     private readonly List<long> posted = new();
 
-    public static UIController? Instance => SingleInstance.Live(instance);
+    public static UIController? Instance => SingleInstance.Live<UIController>();
 
     /// <summary>Scores handed to the leaderboard, oldest first (the service itself comes with sign-in).</summary>
     public IReadOnlyList<long> PostedScores => posted;
 
-    protected override void Awake() => SingleInstance.RegisterFirstWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterFirstWins(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     public void PostToLeaderboard(long scoreToPost) => posted.Add(scoreToPost);
 

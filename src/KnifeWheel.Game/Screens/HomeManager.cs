@@ -20,22 +20,20 @@ public sealed class HomeManager : Component
     public const float ShowerLeftViewportX = 0.4f;
     public const float ShowerRightViewportX = 0.9f;
 
-    private static HomeManager? instance;
-
     public Transform? targetTrans;
     public SpriteRenderer[] knivesRenders = Array.Empty<SpriteRenderer>();
 
     public CoinRewardController? coinCoinRewardControllerTemplate;
     public ParticleEffect? hitCoinEffectTemplate;
-    public List<CoinRewardController> listCoinCoinRewardController = new();
-    public List<ParticleEffect> listHitCoinEffect = new();
+    public ComponentPool<CoinRewardController> listCoinCoinRewardController = new();
+    public ComponentPool<ParticleEffect> listHitCoinEffect = new();
 
     /// <summary>The home manager of the open "Home" scene, if one is open.</summary>
-    public static HomeManager? Instance => SingleInstance.Live(instance);
+    public static HomeManager? Instance => SingleInstance.Live<HomeManager>();
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {
@@ -98,24 +96,11 @@ public sealed class HomeManager : Component
     /// <summary>Plays the golden burst of a reward coin at a point.</summary>
     public void CreateHitCoinEffect(Vector2 pos)
     {
-        ParticleEffect? par = null;
-        foreach (ParticleEffect item in listHitCoinEffect)
-        {
-            if (Exists(item) && !item.GameObject.ActiveInHierarchy)
-            {
-                par = item;
-                break;
-            }
-        }
+        ParticleEffect? par = listHitCoinEffect.Take(hitCoinEffectTemplate);
         if (par == null)
         {
-            if (hitCoinEffectTemplate == null)
-            {
-                World.Log.Warning("no coin burst template; the coin bursts without particles");
-                return;
-            }
-            par = World.Instantiate(hitCoinEffectTemplate.GameObject, Vector3.Zero).GetComponent<ParticleEffect>()!;
-            listHitCoinEffect.Add(par);
+            World.Log.Warning("no coin burst template; the coin bursts without particles");
+            return;
         }
         par.GameObject.SetActive(true);
         par.Transform.Position = new Vector3(pos.X, pos.Y, 0f);
@@ -150,19 +135,9 @@ public sealed class HomeManager : Component
 
     private CoinRewardController? GetCoinRewardController()
     {
-        foreach (CoinRewardController coin in listCoinCoinRewardController)
-        {
-            if (Exists(coin) && !coin.GameObject.ActiveInHierarchy) return coin;
-        }
-        if (coinCoinRewardControllerTemplate == null)
-        {
-            World.Log.Warning("no reward coin template; the shower shows no coins");
-            return null;
-        }
-        CoinRewardController made = World.Instantiate(coinCoinRewardControllerTemplate.GameObject, Vector3.Zero).GetComponent<CoinRewardController>()!;
-        made.GameObject.SetActive(false);
-        listCoinCoinRewardController.Add(made);
-        return made;
+        CoinRewardController? coin = listCoinCoinRewardController.Take(coinCoinRewardControllerTemplate);
+        if (coin == null) World.Log.Warning("no reward coin template; the shower shows no coins");
+        return coin;
     }
 
     private IEnumerator CRPlayParticle(ParticleEffect par)

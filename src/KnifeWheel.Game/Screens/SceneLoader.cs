@@ -8,10 +8,10 @@ namespace KnifeWheel.Game.Screens;
 /// <summary>The "Loading" scene's controller: shows the loading view and loads the scene the view manager asked for.</summary>
 public sealed class SceneLoader : Component
 {
-    /// <summary>The scene the "Loading" scene loads next; kept after use.</summary>
-    public static string targetScene = "";
+    /// <summary>The scene the "Loading" scene loads next in the running world; kept after use.</summary>
+    public static string targetScene => WorldRegistry.Current.GetOrAdd<Target>().sceneName;
 
-    public static void SetTargetScene(string sceneName) => targetScene = sceneName;
+    public static void SetTargetScene(string sceneName) => WorldRegistry.Current.GetOrAdd<Target>().sceneName = sceneName;
 
     protected override void Awake()
     {
@@ -33,5 +33,11 @@ public sealed class SceneLoader : Component
         if (target != SceneNames.Loading && World.Scenes.HasScene(target)) return target;
         World.Log.Warning($"no scene \"{target}\" to load; loading \"{SceneNames.Home}\" instead");
         return SceneNames.Home;
+    }
+
+    // One per world; the empty name until the view manager first asks for a scene.
+    private sealed class Target
+    {
+        public string sceneName = "";
     }
 }

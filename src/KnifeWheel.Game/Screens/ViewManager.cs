@@ -15,15 +15,13 @@ namespace KnifeWheel.Game.Screens;
 /// </summary>
 public sealed class ViewManager : Component
 {
-    private static ViewManager? instance;
-
     public HomeViewController? homeViewControl;
     public LoadingViewController? loadingViewControl;
     public IngameViewController? ingameViewControl;
     public CharacterViewController? characterViewControl;
     public GameObject? LoadingDataUI;
 
-    public static ViewManager? Instance => SingleInstance.Live(instance);
+    public static ViewManager? Instance => SingleInstance.Live<ViewManager>();
 
     /// <summary>The view shown last; 0 until the first one is shown.</summary>
     public ViewType ActiveViewType { get; private set; }
@@ -33,7 +31,7 @@ public sealed class ViewManager : Component
     public IngameViewController IngameViewController => ingameViewControl!;
     public CharacterViewController CharacterViewController => characterViewControl!;
 
-    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(this);
 
     public void OnShowView(ViewType viewType)
     {
@@ -140,7 +138,7 @@ public sealed class ViewManager : Component
     {
         // Even a zero delay lets the caller's frame finish before the scene goes.
         yield return new WaitForSeconds(delay);
-        SceneLoader.targetScene = sceneName;
+        SceneLoader.SetTargetScene(sceneName);
         World.Scenes.LoadScene(SceneNames.Loading);
     }
 }

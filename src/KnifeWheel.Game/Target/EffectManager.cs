@@ -9,18 +9,16 @@ namespace KnifeWheel.Game.Target;
 /// <summary>Pools of the coin-hit and wheel-hit particle effects; each effect switches itself off after its lifetime.</summary>
 public sealed class EffectManager : Component
 {
-    private static EffectManager? instance;
-
     public ParticleEffect? hitCoinEffectTemplate;
     public ParticleEffect? hitTargetEffectTemplate;
-    public List<ParticleEffect> listHitCoinEffect = new();
-    public List<ParticleEffect> listHitTargetEffect = new();
+    public ComponentPool<ParticleEffect> listHitCoinEffect = new();
+    public ComponentPool<ParticleEffect> listHitTargetEffect = new();
 
-    public static EffectManager? Instance => SingleInstance.Live(instance);
+    public static EffectManager? Instance => SingleInstance.Live<EffectManager>();
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {
@@ -34,26 +32,13 @@ public sealed class EffectManager : Component
     /// <summary>Plays the wood chips of a knife sticking at a point.</summary>
     public void CreateHitTargetEffect(Vector2 pos) => PlayAt(listHitTargetEffect, hitTargetEffectTemplate, pos);
 
-    private void PlayAt(List<ParticleEffect> list, ParticleEffect? template, Vector2 pos)
+    private void PlayAt(ComponentPool<ParticleEffect> pool, ParticleEffect? template, Vector2 pos)
     {
-        ParticleEffect? par = null;
-        foreach (ParticleEffect item in list)
-        {
-            if (Exists(item) && !item.GameObject.ActiveInHierarchy)
-            {
-                par = item;
-                break;
-            }
-        }
+        ParticleEffect? par = pool.Take(template);
         if (par == null)
         {
-            if (template == null)
-            {
-                World.Log.Warning("no hit effect template; the hit shows no particles");
-                return;
-            }
-            par = World.Instantiate(template.GameObject, Vector3.Zero).GetComponent<ParticleEffect>()!;
-            list.Add(par);
+            World.Log.Warning("no hit effect template; the hit shows no particles");
+            return;
         }
         par.GameObject.SetActive(true);
         par.Transform.Position = new Vector3(pos.X, pos.Y, 0f);

@@ -14,30 +14,28 @@ namespace KnifeWheel.Game.Target;
 /// </summary>
 public sealed class PoolManager : Component
 {
-    private static PoolManager? instance;
-
     public StaticKnifeController? staticKnifeControllerTemplate;
     public DynamicKnifeController? dynamicKnifeControllerTemplate;
     public CoinController? coinControllerTemplate;
     public ObstacleController? obstacleControllerTemplate;
     public Image? knifeIconTemplate;
-    public List<CoinController> listCoinController = new();
-    public List<StaticKnifeController> listStaticKnifeController = new();
-    public List<DynamicKnifeController> listDynamicKnifeController = new();
-    public List<ObstacleController> listObstacleController = new();
-    public List<Image> listKnifeIcon = new();
+    public ComponentPool<CoinController> listCoinController = new();
+    public ComponentPool<StaticKnifeController> listStaticKnifeController = new();
+    public ComponentPool<DynamicKnifeController> listDynamicKnifeController = new();
+    public ComponentPool<ObstacleController> listObstacleController = new();
+    public ComponentPool<Image> listKnifeIcon = new();
 
-    public static PoolManager? Instance => SingleInstance.Live(instance);
+    public static PoolManager? Instance => SingleInstance.Live<PoolManager>();
 
     // Its first-frame step dresses the knife templates, which must happen before the in-game controller's
     // first frame clones the thrown knives.
     public override int ExecutionOrder => -100;
 
-    protected override void Awake() => SingleInstance.RegisterNewestWins(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterNewestWins(this);
 
     protected override void OnDestroy()
     {
-        SingleInstance.Clear(ref instance, this);
+        SingleInstance.Clear(this);
         // The icons hang under the HUD, which outlives the scene; without this every level would leave its icons behind.
         foreach (Image icon in listKnifeIcon)
         {
@@ -92,18 +90,6 @@ public sealed class PoolManager : Component
 
     public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate, "knife icon");
 
-    private T Take<T>(List<T> list, T? template, string what) where T : Component
-    {
-        // Earliest-created first; instances their users destroyed are never handed out again.
-        foreach (T item in list)
-        {
-            if (Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
-        }
-        if (template == null) throw new InvalidOperationException($"the pool has no {what} template");
-        GameObject clone = World.Instantiate(template.GameObject, Vector3.Zero);
-        clone.SetActive(false);
-        T made = clone.GetComponent<T>()!;
-        list.Add(made);
-        return made;
-    }
+    private static T Take<T>(ComponentPool<T> pool, T? template, string what) where T : Component =>
+        pool.Take(template) ?? throw new InvalidOperationException($"the pool has no {what} template");
 }

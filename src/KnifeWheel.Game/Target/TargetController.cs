@@ -18,20 +18,18 @@ public sealed class TargetController : WheelController
     /// <summary>Seconds a released fragment lives.</summary>
     public const float FragmentLifetime = 2f;
 
-    private static TargetController? instance;
-
     public Rigidbody2D[] brokenPieces = Array.Empty<Rigidbody2D>();
 
-    public static TargetController? Instance => SingleInstance.Live(instance);
+    public static TargetController? Instance => SingleInstance.Live<TargetController>();
 
     /// <summary>How many times the wheel was told to break.</summary>
     public int BrokenEffectCount { get; private set; }
 
-    protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterWheel(this);
 
-    protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDisable() => SingleInstance.Clear(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     protected override void OnCloned(CloneMap map)
     {
@@ -86,22 +84,20 @@ public sealed class TargetController : WheelController
 /// <summary>The wheel of boss levels; it explodes in a particle burst when the boss is beaten.</summary>
 public sealed class BossController : WheelController
 {
-    private static BossController? instance;
-
     public GameObject? bossExplodeParticleTemplate;
 
-    public static BossController? Instance => SingleInstance.Live(instance);
+    public static BossController? Instance => SingleInstance.Live<BossController>();
 
     public Sprite? BossSprite => spriteRenderer?.Sprite;
 
     /// <summary>How many times the boss was told to explode.</summary>
     public int ExplodeCount { get; private set; }
 
-    protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
+    protected override void Awake() => SingleInstance.RegisterWheel(this);
 
-    protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDisable() => SingleInstance.Clear(this);
 
-    protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
+    protected override void OnDestroy() => SingleInstance.Clear(this);
 
     public void Bounce() => StartRoutine(CRBouncing());
 

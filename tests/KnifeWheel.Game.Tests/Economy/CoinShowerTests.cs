@@ -21,7 +21,7 @@ public class CoinShowerTests : IDisposable
     public void Dispose() => f.Dispose();
 
     private HomeManager Home => HomeManager.Instance!;
-    private List<CoinRewardController> Coins => Home.listCoinCoinRewardController;
+    private IReadOnlyList<CoinRewardController> Coins => Home.listCoinCoinRewardController;
     private int Saves => SavedGameManager.Instance!.SaveTotalCoinsCount;
     private float BottomY => Camera.Main(f.World).ViewportToWorldPoint(0f, 0f).Y;
 

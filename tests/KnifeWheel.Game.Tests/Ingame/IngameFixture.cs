@@ -20,16 +20,12 @@ internal sealed class IngameFixture : IDisposable
     public readonly GameTestHost Test;
     public readonly List<IngameState> States = new();
     public readonly List<int> Levels = new();
-    private readonly Action<IngameState> onState;
-    private readonly Action<int> onLevel;
 
     public IngameFixture(int seed = 12345)
     {
         Test = new GameTestHost(seed);
-        onState = s => States.Add(s);
-        onLevel = l => Levels.Add(l);
-        IngameManager.IngameStateChanged += onState;
-        IngameManager.LevelUpdated += onLevel;
+        IngameManager.IngameStateChanged += s => States.Add(s);
+        IngameManager.LevelUpdated += l => Levels.Add(l);
         BuildPersistent();
         World.Scenes.Register("Ingame", BuildIngame);
     }
@@ -159,7 +155,7 @@ internal sealed class IngameFixture : IDisposable
     /// <summary>Loads the scene and runs its first frame (the level is built in it).</summary>
     public void Start()
     {
-        World.Scenes.LoadImmediately("Ingame");
+        Test.Host.Start("Ingame");
         Test.Step();
     }
 
@@ -171,8 +167,6 @@ internal sealed class IngameFixture : IDisposable
 
     public void Dispose()
     {
-        IngameManager.IngameStateChanged -= onState;
-        IngameManager.LevelUpdated -= onLevel;
         Test.Dispose();
     }
 }

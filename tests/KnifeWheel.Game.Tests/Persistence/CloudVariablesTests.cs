@@ -1,4 +1,5 @@
 using System.Reflection;
+using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Persistence;
 
 namespace KnifeWheel.Game.Tests.Persistence;
@@ -24,8 +25,9 @@ public class CloudVariablesTests
     }
 
     [Fact]
-    public void Values_hold_what_is_written_and_reset_to_zero_and_empty()
+    public void Values_hold_what_is_written_and_every_world_starts_from_zero_and_empty()
     {
+        var first = new World();
         CloudVariables.coins = 1234;
         CloudVariables.isClaimed_Day7 = 1;
         CloudVariables.DayTime_Day3 = "2024:5:7:9:3:0";
@@ -36,9 +38,14 @@ public class CloudVariablesTests
 
         foreach (var p in Properties())
             p.SetValue(null, p.PropertyType == typeof(int) ? 9 : "x");
-        CloudVariables.ResetForTests();
 
+        var second = new World();
+        Assert.Same(second, World.Current);
         foreach (var p in Properties())
             Assert.Equal(p.PropertyType == typeof(int) ? 0 : "", p.GetValue(null));
+
+        first.MakeCurrent();
+        foreach (var p in Properties())
+            Assert.Equal(p.PropertyType == typeof(int) ? 9 : "x", p.GetValue(null));
     }
 }

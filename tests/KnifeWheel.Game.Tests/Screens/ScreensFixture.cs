@@ -21,13 +21,10 @@ internal sealed class ScreensFixture : IDisposable
 
     public readonly GameTestHost Test = new();
     public readonly List<int> CoinEvents = new();
-    private readonly Action<int> onCoins;
 
     public ScreensFixture()
     {
-        SceneLoader.targetScene = "";
-        onCoins = total => CoinEvents.Add(total);
-        CoinManager.CoinsUpdated += onCoins;
+        CoinManager.CoinsUpdated += total => CoinEvents.Add(total);
         Register(SceneNames.Home, w => HomeScene.Build(w, Content));
         Register(SceneNames.Loading, LoadingScene.Build);
         Register(SceneNames.Ingame, w => w.CreateObject("IngameMarker"));
@@ -68,8 +65,6 @@ internal sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        CoinManager.CoinsUpdated -= onCoins;
-        SceneLoader.targetScene = "";
         Test.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Art;
@@ -25,7 +26,7 @@ public class PoolTests
         _ => pools.GetKnifeIcon(),
     };
 
-    private static System.Collections.IList List(PoolManager pools, string kind) => kind switch
+    private static IReadOnlyList<Component> List(PoolManager pools, string kind) => kind switch
     {
         "knife" => pools.listDynamicKnifeController,
         "static knife" => pools.listStaticKnifeController,
@@ -96,6 +97,25 @@ public class PoolTests
         CoinController fresh = pools.GetCoinController();
         Assert.NotSame(coin, fresh);
         Assert.False(fresh.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void WithoutATemplateNothingIsClonedButAFreeInstanceIsStillHandedOut()
+    {
+        using var host = new GameTestHost();
+        PoolManager pools = Pools(host);
+        ObstacleController obstacle = pools.GetObstacleController();
+        pools.obstacleControllerTemplate = null;
+        Assert.Same(obstacle, pools.GetObstacleController());
+        obstacle.GameObject.SetActive(true);
+        var e = Assert.Throws<InvalidOperationException>(() => pools.GetObstacleController());
+        Assert.Equal("the pool has no obstacle template", e.Message);
+        Assert.Single(pools.listObstacleController);
+
+        EffectManager effects = host.World.CreateObject("Effects").AddComponent<EffectManager>();
+        effects.CreateHitCoinEffect(Vector2.One);
+        Assert.Empty(effects.listHitCoinEffect);
+        Assert.Contains(host.World.Log.Entries, l => l.Level == LogLevel.Warning && l.Message == "no hit effect template; the hit shows no particles");
     }
 
     [Fact]
@@ -187,7 +207,7 @@ public class HitEffectTests
         EffectManager effects = null!;
         host.World.Build(() => effects = IngameScene.BuildEffects(host.World, GameArt.Shared));
         host.Step();
-        List<ParticleEffect> list = coin ? effects.listHitCoinEffect : effects.listHitTargetEffect;
+        ComponentPool<ParticleEffect> list = coin ? effects.listHitCoinEffect : effects.listHitTargetEffect;
         void Hit(Vector2 at)
         {
             if (coin) effects.CreateHitCoinEffect(at);

@@ -22,15 +22,13 @@ internal sealed class WheelFixture : IDisposable
 {
     public readonly GameTestHost Test;
     public readonly List<IngameState> States = new();
-    private readonly Action<IngameState> onState;
 
     public WheelFixture(int knives = 3, int level = 1)
     {
         KnifeCount = knives;
         Level = level;
         Test = new GameTestHost();
-        onState = s => States.Add(s);
-        IngameManager.IngameStateChanged += onState;
+        IngameManager.IngameStateChanged += s => States.Add(s);
         BuildPersistent();
         World.Scenes.Register("Ingame", BuildIngame);
     }
@@ -196,7 +194,6 @@ internal sealed class WheelFixture : IDisposable
 
     public void Dispose()
     {
-        IngameManager.IngameStateChanged -= onState;
         Test.Dispose();
     }
 }

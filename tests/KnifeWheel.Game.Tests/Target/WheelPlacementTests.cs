@@ -130,7 +130,7 @@ public class WheelPlacementTests
         f.Test.Step(16);
 
         var left = Enumerable.Range(0, 16).ToList();
-        List<CoinController> coins = PoolManager.Instance!.listCoinController;
+        IReadOnlyList<CoinController> coins = PoolManager.Instance!.listCoinController;
         Assert.Equal(16, coins.Count);
         var angleAt = new Dictionary<int, float>();
         foreach (CoinController coin in coins)

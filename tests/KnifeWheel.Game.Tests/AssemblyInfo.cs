@@ -1,2 +1,0 @@
-// Game singletons are static, as in the game itself; test classes must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
