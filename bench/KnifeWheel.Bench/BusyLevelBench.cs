@@ -42,8 +42,7 @@ public static class BusyLevelBench
         host.World.Scenes.Register(SceneNames.Ingame, w => BuildBusyScene(w, content));
         host.Start(SceneNames.Ingame);
         host.Step();
-        if (!host.StepUntil(() => IngameManager.Instance?.IngameState == IngameState.Playing, 120))
-            throw new InvalidOperationException("the level never started");
+        host.StepUntil("the busy level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 120);
 
         IngameManager manager = IngameManager.Instance!;
         TargetController wheel = TargetController.Instance!;

@@ -36,8 +36,8 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (gameObject == null || !IsAwake || !gameObject.ActiveInHierarchy) return;
-            if (value) World.InvokeEnable(this);
-            else World.InvokeDisable(this);
+            if (value) World.Lifecycle.InvokeEnable(this);
+            else World.Lifecycle.InvokeDisable(this);
         }
     }
 
@@ -83,22 +83,22 @@ public abstract class Component
     protected internal virtual void OnTriggerEnter2D(KnifeWheel.Engine.Physics.Collider2D other) { }
 
     /// <summary>Starts a timed routine on this component; its first step runs before this returns.</summary>
-    public Routine StartRoutine(IEnumerator body) => World.StartRoutine(this, body);
+    public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);
 
     /// <summary>Stops one routine started on this component.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null && routine.Owner == this) World.StopRoutine(routine);
+        if (routine != null && routine.Owner == this) routine.Stop();
     }
 
     /// <summary>Stops every routine started on this component.</summary>
-    public void StopAllRoutines() => World.StopRoutines(this);
+    public void StopAllRoutines() => World.Routines.StopOwnedBy(this);
 
     /// <summary>Runs an operation once after the delay, unless cancelled or the object is deactivated first.</summary>
-    public DelayedCall Invoke(Action action, float delay) => World.ScheduleCall(this, action, delay);
+    public DelayedCall Invoke(Action action, float delay) => World.Calls.Schedule(this, action, delay);
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
-    public void CancelInvokes() => World.CancelCalls(this);
+    public void CancelInvokes() => World.Calls.CancelOwnedBy(this);
 
     /// <summary>Finds a component on the same object.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

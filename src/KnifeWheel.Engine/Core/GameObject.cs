@@ -62,9 +62,9 @@ public sealed class GameObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         component.Attach(this);
-        component.Sequence = World.NextSequence();
+        component.Sequence = World.Objects.NextSequence();
         components.Add(component);
-        if (ActiveInHierarchy) World.AwakeAndEnable(component);
+        if (ActiveInHierarchy) World.Lifecycle.AwakeAndEnable(component);
     }
 
     /// <summary>First component of the given type on this object, or null.</summary>
@@ -133,7 +133,7 @@ public sealed class GameObject
     {
         if (IsDestroyed || activeSelf == value) return;
         activeSelf = value;
-        World.RefreshActivation(this);
+        World.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>Creates a child object (active unless this is a template).</summary>
@@ -153,11 +153,11 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
-        World.RefreshActivation(this);
+        World.Lifecycle.RefreshActivation(this);
     }
 
     internal bool ComputeActiveInHierarchy() =>
-        activeSelf && !IsTemplate && !IsDestroyed && (Parent == null ? World.IsRoot(this) : Parent.ActiveInHierarchy);
+        activeSelf && !IsTemplate && !IsDestroyed && (Parent == null ? World.Objects.IsRoot(this) : Parent.ActiveInHierarchy);
 
     internal void SetActiveSelfRaw(bool value) => activeSelf = value;
 

@@ -112,11 +112,11 @@ public sealed class Transform
         float worldAngle = RawWorldAngle;
         Vector3 worldScale = LossyScale;
 
-        GameObject.World.Detach(GameObject);
+        GameObject.World.Objects.Detach(GameObject);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        GameObject.World.Attach(GameObject);
+        GameObject.World.Objects.Attach(GameObject);
 
         if (keepWorldPose)
         {

@@ -1,30 +1,6 @@
 using KnifeWheel.Engine.Core;
-using KnifeWheel.Engine.Logging;
-using KnifeWheel.Engine.Prefs;
 
 namespace KnifeWheel.Engine.Hosting;
-
-/// <summary>Settings shared by the headless and the desktop host.</summary>
-public sealed class HostSettings
-{
-    /// <summary>Scene loaded when the host starts; null loads nothing.</summary>
-    public string? FirstScene { get; set; }
-
-    /// <summary>Seed of the shared random source; null seeds from the clock.</summary>
-    public int? Seed { get; set; }
-
-    /// <summary>Preference store to use; the host does not own it unless <see cref="OwnsPrefs"/> is set.</summary>
-    public IPreferenceStore? Prefs { get; set; }
-
-    /// <summary>Whether the host disposes the preference store when it is disposed.</summary>
-    public bool OwnsPrefs { get; set; }
-
-    /// <summary>Whether log lines go to the console.</summary>
-    public bool LogToConsole { get; set; } = true;
-
-    /// <summary>Log file path, or null for none.</summary>
-    public string? LogFile { get; set; }
-}
 
 /// <summary>Runs the engine without a window: tests step frames by hand with a fixed delta.</summary>
 public sealed class HeadlessHost : IDisposable
@@ -32,36 +8,32 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The default frame length: one sixtieth of a second.</summary>
     public const float DefaultDelta = 1f / 60f;
 
-    private readonly HostSettings settings;
+    // Tests repeat exactly: an unseeded headless run draws the same numbers every time.
+    private const int DefaultSeed = 12345;
 
     /// <summary>Creates the world; register scenes, then call <see cref="Start"/> (or build objects directly).</summary>
     public HeadlessHost(HostSettings? settings = null)
     {
-        this.settings = settings ?? new HostSettings { LogToConsole = false };
-        var log = new Log { WriteToConsole = this.settings.LogToConsole };
-        if (this.settings.LogFile != null) log.OpenFile(this.settings.LogFile);
-        World = new World(log, new SharedRandom(this.settings.Seed ?? 12345)) { RethrowExceptions = true };
-        if (this.settings.Prefs != null) World.Prefs = this.settings.Prefs;
+        Session = new HostSession(settings ?? new HostSettings { LogToConsole = false }, DefaultSeed);
+        World.RethrowExceptions = true;
     }
+
+    /// <summary>The run this host steps: its per-frame steps, stop state and shutdown.</summary>
+    public HostSession Session { get; }
 
     /// <summary>The world being run.</summary>
-    public World World { get; }
+    public World World => Session.World;
 
     /// <summary>Loads the first scene named in the settings, or the given one.</summary>
-    public void Start(string? scene = null)
-    {
-        World.MakeCurrent();
-        string? first = scene ?? settings.FirstScene;
-        if (first != null) World.Scenes.LoadImmediately(first);
-    }
+    public void Start(string? scene = null) => Session.Start(scene);
 
-    /// <summary>Runs one frame.</summary>
-    public void Step(float deltaTime = DefaultDelta) => World.RunFrame(deltaTime);
+    /// <summary>Runs one frame, unless the run has stopped (a quit request or the frame limit).</summary>
+    public void Step(float deltaTime = DefaultDelta) => Session.Step(deltaTime);
 
     /// <summary>Runs a number of frames of equal length.</summary>
     public void StepFrames(int frames, float deltaTime = DefaultDelta)
     {
-        for (int i = 0; i < frames; i++) World.RunFrame(deltaTime);
+        for (int i = 0; i < frames; i++) Session.Step(deltaTime);
     }
 
     /// <summary>Runs frames until at least the given seconds have passed.</summary>
@@ -71,25 +43,21 @@ public sealed class HeadlessHost : IDisposable
         StepFrames(frames, deltaTime);
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 6000, float deltaTime = DefaultDelta)
+    /// <summary>
+    /// Runs frames until the condition holds and returns how many it ran; throws a <see cref="StepTimeoutException"/>
+    /// naming what was awaited when it does not hold within <paramref name="maxFrames"/> or the run stops first.
+    /// </summary>
+    public int StepUntil(string description, Func<bool> condition, int maxFrames = 6000, float deltaTime = DefaultDelta)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (condition()) return true;
-            World.RunFrame(deltaTime);
+            if (condition()) return i;
+            if (!Session.Step(deltaTime)) throw new StepTimeoutException(description, i, World.Clock.FrameCount, Session.StopReason);
         }
-        return condition();
+        if (condition()) return maxFrames;
+        throw new StepTimeoutException(description, maxFrames, World.Clock.FrameCount, null);
     }
 
-    /// <summary>Destroys every object (running their destroy steps in this world), then closes owned resources.</summary>
-    public void Dispose()
-    {
-        World? running = World.Current;
-        World.MakeCurrent();
-        World.DestroyAll();
-        if (running != null && running != World) running.MakeCurrent();
-        if (settings.OwnsPrefs && settings.Prefs is IDisposable d) d.Dispose();
-        World.Log.Dispose();
-    }
+    /// <summary>Destroys every object (their destroy steps run in this world), then closes owned resources.</summary>
+    public void Dispose() => Session.Dispose();
 }

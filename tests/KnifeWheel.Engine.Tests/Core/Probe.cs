@@ -31,7 +31,7 @@ internal class Probe : Component
 }
 
 /// <summary>Runs a routine handed to it and records what the routine reports.</summary>
-internal sealed class RoutineRunner : Component
+internal sealed class RoutineProbe : Component
 {
     public readonly List<string> Marks = new();
 

@@ -11,13 +11,13 @@ public class RoutineTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private RoutineRunner Runner() => World.CreateObject("runner").AddComponent<RoutineRunner>();
+    private RoutineProbe Runner() => World.CreateObject("runner").AddComponent<RoutineProbe>();
 
     [Fact]
     public void FirstStepRunsInsideStartAndFrameWaitsResumeOnTheNextFrame()
     {
         host.StepFrames(3);
-        RoutineRunner r = Runner();
+        RoutineProbe r = Runner();
         Routine routine = r.StartRoutine(r.Marking(null, WaitForNextFrame.Instance));
         Assert.Equal(new[] { "step0@3" }, r.Marks);
         host.Step();
@@ -34,7 +34,7 @@ public class RoutineTests : IDisposable
     [InlineData(0.5f, 0.3f, 2)]
     public void SecondsWaitResumesOnTheFrameWhereElapsedTimeReachesIt(float seconds, float delta, int expectedFrames)
     {
-        RoutineRunner r = Runner();
+        RoutineProbe r = Runner();
         r.StartRoutine(r.Marking(new WaitForSeconds(seconds)));
         int frames = 0;
         while (r.Marks.Count < 2 && frames < 1000)
@@ -48,9 +48,9 @@ public class RoutineTests : IDisposable
     [Fact]
     public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyedAndOnRequest()
     {
-        RoutineRunner a = Runner();
-        RoutineRunner b = Runner();
-        RoutineRunner c = Runner();
+        RoutineProbe a = Runner();
+        RoutineProbe b = Runner();
+        RoutineProbe c = Runner();
         Routine ra = a.StartRoutine(a.Marking(null, null, null));
         Routine rb = b.StartRoutine(b.Marking(null, null, null));
         Routine rc1 = c.StartRoutine(c.Marking(null, null, null));
@@ -82,7 +82,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void PhysicsStepAsyncOperationNestedAndRoutineWaits()
     {
-        RoutineRunner r = Runner();
+        RoutineProbe r = Runner();
         var operation = new AsyncOperation();
         Routine inner = r.StartRoutine(r.Marking(null, null));
         r.StartRoutine(Sequence(r, operation, inner));
@@ -103,7 +103,7 @@ public class RoutineTests : IDisposable
         Assert.Contains("inner-finished", r.Marks);
     }
 
-    private static IEnumerator Sequence(RoutineRunner r, AsyncOperation operation, Routine inner)
+    private static IEnumerator Sequence(RoutineProbe r, AsyncOperation operation, Routine inner)
     {
         r.Marks.Add("physics-wait");
         yield return WaitForPhysicsStep.Instance;
@@ -115,7 +115,7 @@ public class RoutineTests : IDisposable
         r.Marks.Add("inner-finished");
     }
 
-    private static IEnumerator Nested(RoutineRunner r)
+    private static IEnumerator Nested(RoutineProbe r)
     {
         r.Marks.Add("nested-done");
         yield break;
@@ -124,7 +124,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void DelayedCallsRunOnceAfterTheirTimeAndCanBeCancelled()
     {
-        RoutineRunner r = Runner();
+        RoutineProbe r = Runner();
         int ran = 0, cancelled = 0, unbound = 0, zero = 0;
         r.Invoke(() => ran++, 0.25f);
         r.Invoke(() => cancelled++, 0.1f).Cancel();

@@ -154,7 +154,7 @@ public class IngameManagerPlayTests
     private static void PlayUntilReady(IngameFixture f)
     {
         f.Manager.PlayingGame();
-        Assert.True(f.Test.Host.StepUntil(() => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60));
+        f.Test.Host.StepUntil("knife ready to shoot", () => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class IngameManagerPlayTests
         f.Tap(); // still gliding
         Assert.Equal(0f, head.LastShootSpeed);
 
-        Assert.True(f.Test.Host.StepUntil(() => head.IsReadyToShoot, 60));
+        f.Test.Host.StepUntil("first knife done gliding and ready", () => head.IsReadyToShoot, 60);
         f.Tap();
         Assert.Equal(200f, head.LastShootSpeed);
         Assert.Null(f.Manager.CurrentShootableKnife);

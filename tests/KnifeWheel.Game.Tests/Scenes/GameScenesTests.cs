@@ -13,7 +13,7 @@ public class GameScenesTests
         using var test = new GameTestHost();
         GameScenes.Register(test.World);
         test.Host.Start(GameScenes.FirstScene);
-        Assert.True(test.Host.StepUntil(() => IngameManager.Instance?.IngameState == IngameState.Playing, 120));
+        test.Host.StepUntil("the first level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 120);
         Assert.InRange(IngameManager.Instance!.KnifeNumber, 1, 30);
         Assert.Equal(IngameManager.Instance.KnifeNumber - 1, IngameManager.Instance.KnifeQueue.Count);
     }

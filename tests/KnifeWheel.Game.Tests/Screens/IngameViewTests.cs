@@ -169,7 +169,7 @@ public class PlayingViewTests
         Assert.Equal(4, PoolManager.Instance!.listKnifeIcon.Count);
 
         Image first = p.listKnifeIconTemp[0];
-        Assert.True(f.Test.Host.StepUntil(() => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60));
+        f.Test.Host.StepUntil("knife ready to shoot", () => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60);
         f.Tap();
         Assert.Same(first, p.lastdisableKnifeIcon);
         Assert.False(first.GameObject.ActiveSelf);

@@ -116,7 +116,7 @@ public class ReviveViewTests
         f.Wallet.TotalCoins = 100;
         f.StartPlaying();
         PlayingViewController p = f.Playing;
-        Assert.True(f.Test.Host.StepUntil(() => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60));
+        f.Test.Host.StepUntil("knife ready to shoot", () => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60);
         var thrown = f.Manager.CurrentShootableKnife!;
         Image failedIcon = p.listKnifeIconTemp[0];
         f.Tap();

@@ -67,9 +67,9 @@ public class KnifeThrowTests
 
         if (raise > 0f) return; // out of the cast's reach nothing can block
         // the first knife now blocks the bottom point: a second throw there fails
-        Assert.True(f.Test.Host.StepUntil(() => next.IsReadyToShoot, 30));
+        f.Test.Host.StepUntil("second knife ready to shoot", () => next.IsReadyToShoot, 30);
         f.Throw();
-        Assert.True(f.Test.Host.StepUntil(() => !next.boxCollider2D!.Enabled, 30));
+        f.Test.Host.StepUntil("second knife blocked, its collider off", () => !next.boxCollider2D!.Enabled, 30);
         Assert.Null(next.Transform.Parent);
     }
 
@@ -88,7 +88,7 @@ public class KnifeThrowTests
         f.Play();
 
         DynamicKnifeController knife = f.Throw();
-        Assert.True(f.Test.Host.StepUntil(() => f.Sounds.hitKnife.simultaneousPlayCount == 1, 30));
+        f.Test.Host.StepUntil("knife-hit sound playing", () => f.Sounds.hitKnife.simultaneousPlayCount == 1, 30);
 
         // stopped with its upper end on the contact; this frame's physics step has begun its fall
         Vector3 stop = knife.Transform.Position;
@@ -114,7 +114,7 @@ public class KnifeThrowTests
         IngameManager.IngameStateChanged += Handler;
         try
         {
-            Assert.True(f.Test.Host.StepUntil(() => !knife.GameObject.ActiveSelf, 180));
+            f.Test.Host.StepUntil("bounced knife fallen out and deactivated", () => !knife.GameObject.ActiveSelf, 180);
             f.Test.Step(120);
         }
         finally
@@ -139,7 +139,7 @@ public class KnifeThrowTests
         {
             f.Manager.SetContinueGame();
             Assert.Same(knife, f.Manager.CurrentShootableKnife);
-            Assert.True(f.Test.Host.StepUntil(() => knife.IsReadyToShoot, 30));
+            f.Test.Host.StepUntil("revived knife ready to shoot", () => knife.IsReadyToShoot, 30);
         }
     }
 }
@@ -172,13 +172,13 @@ public class KnifeFlyOffTests
                 if (i == f.KnifeCount - 1)
                 {
                     f.Throw();
-                    Assert.True(f.Test.Host.StepUntil(() => f.Manager.IngameState == IngameState.CompletedLevel, 30));
+                    f.Test.Host.StepUntil("level completed by the last knife", () => f.Manager.IngameState == IngameState.CompletedLevel, 30);
                 }
                 else
                 {
                     f.ThrowAndStick();
                     f.TurnWheel(turn);
-                    Assert.True(f.Test.Host.StepUntil(() => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 30));
+                    f.Test.Host.StepUntil("next knife ready to shoot", () => f.Manager.CurrentShootableKnife?.IsReadyToShoot == true, 30);
                 }
             }
         }

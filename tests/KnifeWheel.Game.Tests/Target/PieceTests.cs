@@ -42,12 +42,12 @@ public class CoinCollectionTests
         Assert.True(offsets[0].X * offsets[1].X < 0f); // one half each side: they fly apart
 
         // the knife sticks where the coin was; no later contact counts again
-        Assert.True(f.Test.Host.StepUntil(() => knife.GameObject.Parent == f.Wheel.GameObject, 30));
+        f.Test.Host.StepUntil("knife stuck in the wheel where the coin was", () => knife.GameObject.Parent == f.Wheel.GameObject, 30);
         f.Test.Step(30);
         Assert.Equal(before + 1, f.Wallet);
 
         // the halves live 2 s (120 frames) from the collection
-        Assert.True(f.Test.Host.StepUntil(() => f.World.Clock.FrameCount == collectedAt + 119, 200));
+        f.Test.Host.StepUntil("119 frames after the coin was collected", () => f.World.Clock.FrameCount == collectedAt + 119, 200);
         Assert.All(halves, h => Assert.False(h.GameObject.IsDestroyed));
         f.Test.Step();
         Assert.All(halves, h => Assert.True(h.GameObject.IsDestroyed));
@@ -116,7 +116,7 @@ public class PieceFlyOffTests
         try
         {
             f.Throw();
-            Assert.True(f.Test.Host.StepUntil(() => f.Manager.IngameState == IngameState.CompletedLevel, 30));
+            f.Test.Host.StepUntil("level completed by the last knife", () => f.Manager.IngameState == IngameState.CompletedLevel, 30);
         }
         finally
         {

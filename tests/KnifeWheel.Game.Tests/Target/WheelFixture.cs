@@ -142,7 +142,7 @@ internal sealed class WheelFixture : IDisposable
     public void Play()
     {
         Manager.PlayingGame();
-        Assert.True(Test.Host.StepUntil(() => Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60));
+        Test.Host.StepUntil("knife ready to shoot", () => Manager.CurrentShootableKnife?.IsReadyToShoot == true, 60);
     }
 
     /// <summary>Puts a piece on the rim the way the wheel does: at the angle (counter-clockwise from up), facing outward.</summary>
@@ -173,7 +173,7 @@ internal sealed class WheelFixture : IDisposable
     public DynamicKnifeController ThrowAndStick()
     {
         DynamicKnifeController knife = Throw();
-        Assert.True(Test.Host.StepUntil(() => knife.GameObject.Parent == Wheel.GameObject, 30));
+        Test.Host.StepUntil("thrown knife stuck in the wheel", () => knife.GameObject.Parent == Wheel.GameObject, 30);
         return knife;
     }
 

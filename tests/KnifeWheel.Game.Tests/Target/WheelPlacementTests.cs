@@ -44,7 +44,7 @@ internal static class WheelLevels
 
     /// <summary>Runs frames until the in-game view has started play.</summary>
     public static void StepUntilPlaying(IngameFixture f) =>
-        Assert.True(f.Test.Host.StepUntil(() => f.Manager.IngameState == IngameState.Playing, 120));
+        f.Test.Host.StepUntil("in-game state Playing", () => f.Manager.IngameState == IngameState.Playing, 120);
 }
 
 public class WheelPlacementTests

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace KnifeWheel.Engine.Core;
+
+/// <summary>
+/// The world's scene objects: the root list, creation, cloning of object trees, and destruction, now or
+/// at the end of a frame, after a delay or not.
+/// </summary>
+internal sealed class SceneObjects
+{
+    private readonly World world;
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<(GameObject Target, double DueTime)> timedDestroys = new();
+    private long sequence;
+
+    internal SceneObjects(World world) => this.world = world;
+
+    /// <summary>Root objects of the scene and the survivors, in creation order.</summary>
+    internal IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>The next creation number; components run in this order when their execution order ties.</summary>
+    internal long NextSequence() => ++sequence;
+
+    internal GameObject CreateObject(string name)
+    {
+        var go = new GameObject(world, name, isTemplate: false);
+        roots.Add(go);
+        go.ActiveInHierarchy = true;
+        return go;
+    }
+
+    internal GameObject CreateTemplate(string name) => new(world, name, isTemplate: true);
+
+    internal bool IsRoot(GameObject go) => roots.Contains(go);
+
+    /// <summary>Takes an object off the root list before it gets a parent.</summary>
+    internal void Detach(GameObject go)
+    {
+        if (go.Parent == null) roots.Remove(go);
+    }
+
+    /// <summary>Puts a live object that has no parent (any more) on the root list.</summary>
+    internal void Attach(GameObject go)
+    {
+        if (go.Parent == null && !go.IsTemplate && !go.IsDestroyed) roots.Add(go);
+    }
+
+    internal GameObject Instantiate(GameObject original, Vector3 position, float rotationZ, Transform? parent)
+    {
+        var map = new CloneMap();
+        var created = new List<Component>();
+        GameObject copy = CloneTree(original, map, created);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);
+        foreach (Component c in created)
+        {
+            try
+            {
+                c.OnCloned(map);
+            }
+            catch (Exception e)
+            {
+                world.ReportException(e, $"{c.GetType().Name}.OnCloned");
+            }
+        }
+        roots.Add(copy);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
+        else world.Lifecycle.RefreshActivation(copy);
+        return copy;
+    }
+
+    private GameObject CloneTree(GameObject source, CloneMap map, List<Component> created)
+    {
+        var copy = new GameObject(world, source.Name, isTemplate: false) { Tag = source.Tag };
+        copy.SetActiveSelfRaw(source.ActiveSelf);
+        copy.Transform.CopyLocalPose(source.Transform);
+        map.Add(source, copy);
+        map.Add(source.Transform, copy.Transform);
+        foreach (Component c in source.ComponentList)
+        {
+            Component cc = c.CloneShallow();
+            cc.Attach(copy);
+            cc.Sequence = NextSequence();
+            copy.ComponentList.Add(cc);
+            map.Add(c, cc);
+            created.Add(cc);
+        }
+        foreach (Transform child in source.Transform.Children)
+        {
+            GameObject childCopy = CloneTree(child.GameObject, map, created);
+            copy.Transform.AttachChildRaw(childCopy.Transform);
+        }
+        return copy;
+    }
+
+    /// <summary>Queues the object for destruction at the end of the frame.</summary>
+    internal void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || destroyQueue.Contains(go)) return;
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Queues the object for the end of the first frame at which the delay has passed.</summary>
+    internal void Destroy(GameObject? go, float delay)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (delay <= 0f)
+        {
+            Destroy(go);
+            return;
+        }
+        timedDestroys.Add((go, world.Clock.Time + delay));
+    }
+
+    /// <summary>Destroys the object and its children now: every OnDisable, then every OnDestroy, then removal.</summary>
+    internal void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        ComponentLifecycle lifecycle = world.Lifecycle;
+        var subtree = new List<GameObject>();
+        Collect(go, subtree);
+        foreach (GameObject g in subtree)
+        {
+            if (!g.ActiveInHierarchy) continue;
+            g.ActiveInHierarchy = false;
+            foreach (Component c in g.ComponentList.ToArray()) lifecycle.InvokeDisable(c);
+            world.StopBoundWork(g);
+        }
+        foreach (GameObject g in subtree)
+        {
+            foreach (Component c in g.ComponentList.ToArray()) lifecycle.InvokeDestroy(c);
+        }
+        foreach (GameObject g in subtree)
+        {
+            g.IsDestroyed = true;
+            world.StopBoundWork(g);
+            foreach (Component c in g.ComponentList) lifecycle.Forget(c);
+        }
+        if (go.Parent == null) roots.Remove(go);
+        else go.Transform.DetachRaw();
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (Transform child in go.Transform.Children) Collect(child.GameObject, into);
+    }
+
+    /// <summary>The end of a frame: destroys what was queued and the timed destructions that are due.</summary>
+    internal void DestroyDue()
+    {
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = timedDestroys[i];
+            if (target.IsDestroyed)
+            {
+                timedDestroys.RemoveAt(i);
+            }
+            else if (world.Clock.Time + 1e-6 >= due)
+            {
+                timedDestroys.RemoveAt(i);
+                if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
+            }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            GameObject[] batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (GameObject go in batch) DestroyImmediate(go);
+        }
+    }
+
+    /// <summary>Destroys every root now, survivors included, and drops what was queued.</summary>
+    internal void DestroyAll()
+    {
+        foreach (GameObject go in roots.ToArray()) DestroyImmediate(go);
+        timedDestroys.Clear();
+        destroyQueue.Clear();
+    }
+}

@@ -1,0 +1,50 @@
+using KnifeWheel.Engine.Hosting;
+using KnifeWheel.Engine.Tests.Prefs;
+
+namespace KnifeWheel.Engine.Tests.Hosting;
+
+public class HostStartupTests
+{
+    [Theory]
+    [InlineData("--bogus", ExitCodes.BadOptions, "unknown option \"--bogus\"")]
+    [InlineData("--seed|x", ExitCodes.BadOptions, "--seed: \"x\" is not a whole number")]
+    [InlineData("--max-frames|0", ExitCodes.BadOptions, "--max-frames: \"0\" is not a positive whole number")]
+    [InlineData("--capture-frames|5", ExitCodes.BadOptions, "--capture-frames needs --capture-dir")]
+    [InlineData("--scene", ExitCodes.BadOptions, "--scene needs a value")]
+    [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
+    public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
+    {
+        using var folder = new TempFolder();
+        string file = folder.File("a file");
+        File.WriteAllText(file, "not a folder");
+        var error = new StringWriter();
+
+        bool ok = HostStartup.TryPrepare(args.Replace("{file}", file).Split('|'), error, out HostOptions? options, out string? dataFolder, out int code);
+
+        Assert.False(ok);
+        Assert.Null(options);
+        Assert.Null(dataFolder);
+        Assert.Equal(exitCode, code);
+        Assert.StartsWith(message, error.ToString());
+        // a bad option is followed by the usage; a bad folder by where to give a good one
+        Assert.Contains(exitCode == ExitCodes.BadOptions ? HostOptions.Usage : DataFolder.EnvironmentVariable, error.ToString());
+    }
+
+    [Fact]
+    public void GoodOptionsCreateTheDataFolderAndBecomeTheRunsSettings()
+    {
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "new", "data");
+        var error = new StringWriter();
+
+        Assert.True(HostStartup.TryPrepare(new[] { "--data-dir", data, "--seed", "-7", "--max-frames", "40" }, error, out HostOptions? options, out string? dataFolder, out int code));
+
+        Assert.Equal(ExitCodes.Success, code);
+        Assert.Equal("", error.ToString());
+        Assert.True(Directory.Exists(data));
+        Assert.Equal(Path.GetFullPath(data), dataFolder);
+        HostSettings settings = options.ToSettings(dataFolder, defaultScene: "Ingame");
+        Assert.Equal((-7, "Ingame", dataFolder, 40), (settings.Seed, settings.FirstScene, settings.DataFolder, settings.MaxFrames));
+        Assert.Equal("Home", HostOptions.Parse(new[] { "--scene", "Home" }).ToSettings(dataFolder, "Ingame").FirstScene);
+    }
+}
