@@ -14,6 +14,7 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using XnaGame = Microsoft.Xna.Framework.Game;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Tools;
 

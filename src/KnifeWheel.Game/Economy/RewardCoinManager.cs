@@ -1,8 +1,8 @@
 using System.Collections;
 using KnifeWheel.Engine.Core;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Audio;
 
 namespace KnifeWheel.Game.Economy;
 
@@ -24,7 +24,8 @@ public sealed class RewardCoinManager : Component
 
     public void RemoveCollectedCoins(float delay) => StartRoutine(CRRemovingCollectedCoins(delay));
 
-    private static CoinManager? Wallet => ServicesManager.Instance?.coinManager;
+    // The wallet and the sound manager sit on the same persistent object as this counter.
+    private CoinManager? Wallet => GameObject.GetComponent<CoinManager>();
 
     private IEnumerator CRRewardingTotalCoins(int amount, float delay)
     {
@@ -92,5 +93,9 @@ public sealed class RewardCoinManager : Component
         }
     }
 
-    private static void PlayRewarded() => GameSounds.Play(s => s.rewarded);
+    private void PlayRewarded()
+    {
+        SoundManager? sounds = GameObject.GetComponent<SoundManager>();
+        if (Exists(sounds)) sounds!.PlaySound(sounds.rewarded, true, 1f);
+    }
 }

@@ -11,6 +11,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Ingame;
 

@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Scenes;
 

@@ -3,7 +3,6 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Art;
-using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Scenes;

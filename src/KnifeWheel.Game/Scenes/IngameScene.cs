@@ -160,7 +160,7 @@ public static class IngameScene
         StaticKnifeController staticKnife = PieceTemplates.StaticKnife(world, art);
         ObstacleController obstacle = PieceTemplates.Obstacle(world, art);
         CoinController coin = PieceTemplates.Coin(world, art);
-        Image icon = Screens.IngameViewBuilder.KnifeIconTemplate(world, art);
+        Image icon = IngameViewBuilder.KnifeIconTemplate(world, art);
         return world.CreateObject("Pools").AddComponent<PoolManager>(p =>
         {
             p.dynamicKnifeControllerTemplate = knife;

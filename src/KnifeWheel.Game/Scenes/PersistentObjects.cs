@@ -3,10 +3,10 @@ using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Audio.Synth;
-using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Scenes;
 

@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Screens;
 
@@ -10,5 +11,5 @@ public sealed class CharacterViewController : Component, IView
     }
 
     // The character screen itself comes later; its back action already leads home, from the screen or from a level.
-    public void BackBtn() => ViewManager.Instance?.LoadScene(Scenes.SceneNames.Home, 0.3f);
+    public void BackBtn() => ViewManager.Instance?.LoadScene(SceneNames.Home, 0.3f);
 }

@@ -5,6 +5,7 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;
 

@@ -5,7 +5,7 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
-using KnifeWheel.Game.Scenes;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;
 

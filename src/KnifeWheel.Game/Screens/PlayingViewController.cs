@@ -6,6 +6,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;
 

@@ -7,6 +7,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;
 

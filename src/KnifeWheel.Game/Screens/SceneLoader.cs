@@ -1,7 +1,6 @@
 using System.Collections;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Game.Screens;
 

@@ -3,9 +3,8 @@ using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Scenes;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;
 

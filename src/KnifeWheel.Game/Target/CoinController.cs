@@ -1,4 +1,3 @@
-using KnifeWheel.Game.Audio;
 using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
@@ -6,6 +5,7 @@ using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Target;
 

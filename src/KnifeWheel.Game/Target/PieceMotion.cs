@@ -2,7 +2,6 @@ using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
 

@@ -5,6 +5,7 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Target;
 

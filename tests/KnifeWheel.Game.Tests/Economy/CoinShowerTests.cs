@@ -5,6 +5,8 @@ using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Tests.Screens;
+using KnifeWheel.Game.Audio;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Economy;
 

@@ -1,6 +1,8 @@
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Tests.Screens;
+using KnifeWheel.Game.Audio;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Economy;
 

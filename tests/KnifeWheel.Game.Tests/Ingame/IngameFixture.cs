@@ -11,6 +11,7 @@ using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Ingame;
 

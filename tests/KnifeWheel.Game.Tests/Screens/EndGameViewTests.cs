@@ -7,6 +7,7 @@ using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Tests.Ingame;
+using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Game.Tests.Screens;
 

@@ -3,6 +3,7 @@ using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Screens;
 

@@ -8,6 +8,7 @@ using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
 using KnifeWheel.Game.Tests.Ingame;
+using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Game.Tests.Screens;
 

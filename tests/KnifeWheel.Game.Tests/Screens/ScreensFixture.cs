@@ -6,6 +6,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Screens;
 

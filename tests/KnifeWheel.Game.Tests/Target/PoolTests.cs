@@ -10,6 +10,7 @@ using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Target;
 using KnifeWheel.Game.Tests.Ingame;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Target;
 

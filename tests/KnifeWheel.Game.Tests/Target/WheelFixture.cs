@@ -11,6 +11,7 @@ using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Target;
 

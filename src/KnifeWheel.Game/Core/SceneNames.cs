@@ -1,4 +1,4 @@
-namespace KnifeWheel.Game.Scenes;
+namespace KnifeWheel.Game.Core;
 
 public static class SceneNames
 {

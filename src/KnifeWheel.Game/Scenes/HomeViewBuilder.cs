@@ -3,9 +3,10 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
-using KnifeWheel.Game.Scenes;
 
-namespace KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Screens;
+
+namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
 /// Builds the home view under the views' canvas: a top bar with the coin total and the level, the title

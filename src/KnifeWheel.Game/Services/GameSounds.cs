@@ -1,7 +1,7 @@
 using KnifeWheel.Engine.Core;
-using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Audio;
 
-namespace KnifeWheel.Game.Audio;
+namespace KnifeWheel.Game.Services;
 
 /// <summary>Plays one of the sound manager's effects the way every caller in the game does: volume scaling on, at most full volume.</summary>
 public static class GameSounds

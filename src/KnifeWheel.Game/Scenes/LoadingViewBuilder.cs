@@ -3,9 +3,10 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
-using KnifeWheel.Game.Scenes;
 
-namespace KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Screens;
+
+namespace KnifeWheel.Game.Scenes;
 
 /// <summary>Builds the loading view under the views' canvas: a dark screen, the turning emblem and a blinking "加载中".</summary>
 public static class LoadingViewBuilder

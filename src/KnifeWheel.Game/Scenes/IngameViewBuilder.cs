@@ -3,9 +3,10 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
-using KnifeWheel.Game.Scenes;
 
-namespace KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Screens;
+
+namespace KnifeWheel.Game.Scenes;
 
 /// <summary>Builds the in-game view (playing HUD, revive offer, end-game screen) under the views' canvas.</summary>
 public static class IngameViewBuilder

@@ -1,13 +1,12 @@
-using KnifeWheel.Game.Audio;
 using System.Collections;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
-using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Services;
 
-namespace KnifeWheel.Game.Economy;
+namespace KnifeWheel.Game.Screens;
 
 /// <summary>
 /// One coin of the home screen's coin shower: tossed up from the bottom edge, it bursts into its two halves

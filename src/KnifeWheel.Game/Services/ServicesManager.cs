@@ -2,8 +2,9 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Core;
 
-namespace KnifeWheel.Game.Core;
+namespace KnifeWheel.Game.Services;
 
 /// <summary>The service registry on the persistent service object: every scene reaches the long-lived managers here.</summary>
 public sealed class ServicesManager : Component
