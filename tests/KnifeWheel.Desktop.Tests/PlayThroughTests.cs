@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace KnifeWheel.Desktop.Tests;
 

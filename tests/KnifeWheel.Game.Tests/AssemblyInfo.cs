@@ -1,2 +1,2 @@
 // Game singletons are static, as in the game itself; test classes must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
