@@ -14,6 +14,7 @@ started=""
 cleanup() {
   [ -n "$started" ] && kill "$started" 2>/dev/null
   find . -path "*/TestResults/$results" -delete 2>/dev/null
+  find . -name TestResults -type d -empty -delete 2>/dev/null
   return 0
 }
 trap cleanup EXIT
