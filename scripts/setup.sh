@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests use on Debian 12 (idempotent; needs root or sudo).
-# Sourced by run.sh and .ci/run.
+# Sourced by run.sh and test.sh.
 set -euo pipefail
 _sudo() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
 _need=()

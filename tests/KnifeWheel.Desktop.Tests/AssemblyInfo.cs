@@ -1,2 +1,2 @@
 // Each test starts a real window; one at a time keeps them from fighting over the display.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -47,7 +46,7 @@ public sealed class PlayThroughTests : WindowTest
     [Fact]
     public void LevelOneIsPlayedToTheEndAndLevelTwoLoads()
     {
-        if (!Display.Available(output)) return;
+        Display.Require();
         using (var game = Launch())
         {
             Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
@@ -99,7 +98,7 @@ public sealed class PlayThroughTests : WindowTest
     [Fact]
     public void KnivesThrownTooFastMeetAndTheGameOverScreenShows()
     {
-        if (!Display.Available(output)) return;
+        Display.Require();
         using var game = Launch("--level", "1");
         Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
         string window = Xdo.FindWindow(Patience);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Xunit.Abstractions;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -102,17 +101,16 @@ internal sealed class WindowProcess : IDisposable
 /// <summary>Decides whether window tests can run: they need an X display and xdotool.</summary>
 internal static class Display
 {
-    /// <summary>True when the test may go on; false after writing why it is skipped. Fails instead when CI requires a display.</summary>
-    public static bool Available(ITestOutputHelper output)
+    /// <summary>Skips the calling test, saying why, when there is no display; fails it instead when CI requires one.</summary>
+    public static void Require()
     {
         string? problem = null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) problem = "no DISPLAY is set";
         else if (!OnPath("xdotool")) problem = "xdotool is not installed";
-        if (problem == null) return true;
+        if (problem == null) return;
         if (Environment.GetEnvironmentVariable("KNIFEWHEEL_REQUIRE_DISPLAY") == "1")
             Assert.Fail($"window test needs a display but {problem} (KNIFEWHEEL_REQUIRE_DISPLAY=1)");
-        output.WriteLine($"SKIPPED: {problem}; run ./test.sh, which starts Xvfb");
-        return false;
+        Assert.Skip($"window test needs a display but {problem}; ./test.sh installs xdotool and starts Xvfb");
     }
 
     private static bool OnPath(string tool) =>

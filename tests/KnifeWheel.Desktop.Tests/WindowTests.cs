@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -51,7 +50,7 @@ public sealed class WindowTests : WindowTest
     [Fact]
     public void StartsRendersTheDemoAndQuitsAfterTheFrameLimit()
     {
-        if (!Display.Available(output)) return;
+        Display.Require();
         string captures = Path.Combine(dataDir, "captures");
         using var game = new WindowProcess(dataDir, "--scene", "Demo", "--capture-dir", captures, "--capture-frames", "5,30", "--max-frames", "40", "--seed", "3");
         Assert.True(game.WaitForExit(Patience), "the window did not quit after 40 frames\n" + game.Output);
@@ -75,7 +74,7 @@ public sealed class WindowTests : WindowTest
     [Fact]
     public void RememberedWindowSizeIsLetterboxedToNineBySixteen()
     {
-        if (!Display.Available(output)) return;
+        Display.Require();
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "window.json"), "{\"width\":700,\"height\":800,\"fullscreen\":false}");
         string captures = Path.Combine(dataDir, "captures");
@@ -94,7 +93,7 @@ public sealed class WindowTests : WindowTest
     [InlineData("click 1")]
     public void AClickOnTheDemoButtonReachesIt(string clickCommand)
     {
-        if (!Display.Available(output)) return;
+        Display.Require();
         using var game = new WindowProcess(dataDir, "--scene", "Demo", "--max-frames", "3600");
         Assert.True(game.WaitForOutput("first frame presented", Patience), game.Output);
         string window = FindWindow();

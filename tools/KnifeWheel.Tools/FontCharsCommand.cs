@@ -1,5 +1,5 @@
 using System.Text;
-using KnifeWheel.Game.Screens;
+using KnifeWheel.Tooling;
 
 // font-chars OUT [REPO]: writes every character the game's texts use, for pyftsubset --text-file.
 // font-chars --check FONT [REPO]: lists the characters FONT lacks; exit code 1 if any.

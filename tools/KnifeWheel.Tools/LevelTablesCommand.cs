@@ -1,4 +1,5 @@
 using KnifeWheel.Game.Core;
+using KnifeWheel.Tooling;
 
 // "levels [folder]": rewrites content/levels (or the given folder) from the level table generator.
 internal static class LevelTablesCommand

@@ -45,6 +45,12 @@ public static class LevelTableLoader
     public const int MaxSpeed = 2000;
     public const int MaxAngle = 3600;
 
+    /// <summary>The file of the normal table inside a level folder.</summary>
+    public const string NormalFileName = "normal-levels.json";
+
+    /// <summary>The file of the boss table inside a level folder.</summary>
+    public const string BossFileName = "boss-levels.json";
+
     /// <summary>The tables next to the game: content/levels under the application folder.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 

@@ -82,8 +82,8 @@ public sealed class GameContent
     {
         try
         {
-            var normal = LevelTableLoader.LoadNormalTable(Path.Combine(LevelFolder, LevelTableGenerator.NormalFileName), ResolveSprite);
-            var boss = LevelTableLoader.LoadBossTable(Path.Combine(LevelFolder, LevelTableGenerator.BossFileName), ResolveSprite);
+            var normal = LevelTableLoader.LoadNormalTable(Path.Combine(LevelFolder, LevelTableLoader.NormalFileName), ResolveSprite);
+            var boss = LevelTableLoader.LoadBossTable(Path.Combine(LevelFolder, LevelTableLoader.BossFileName), ResolveSprite);
             return (normal, boss, null);
         }
         catch (LevelTableException e)

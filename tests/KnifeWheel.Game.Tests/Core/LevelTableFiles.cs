@@ -9,8 +9,8 @@ internal static class LevelTableFiles
     public static string RepoRoot { get; } = FindRepoRoot();
 
     public static string Folder => Path.Combine(RepoRoot, "content", "levels");
-    public static string NormalPath => Path.Combine(Folder, LevelTableGenerator.NormalFileName);
-    public static string BossPath => Path.Combine(Folder, LevelTableGenerator.BossFileName);
+    public static string NormalPath => Path.Combine(Folder, LevelTableLoader.NormalFileName);
+    public static string BossPath => Path.Combine(Folder, LevelTableLoader.BossFileName);
 
     private static readonly Lazy<List<NormalLevelConfiguration>> normal = new(() => LevelTableLoader.LoadNormalTable(NormalPath, NamedSprite));
     private static readonly Lazy<List<BossLevelConfiguration>> boss = new(() => LevelTableLoader.LoadBossTable(BossPath, NamedSprite));

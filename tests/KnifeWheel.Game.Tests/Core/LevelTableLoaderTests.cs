@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Tooling;
 
 namespace KnifeWheel.Game.Tests.Core;
 

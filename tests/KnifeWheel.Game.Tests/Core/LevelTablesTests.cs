@@ -1,4 +1,5 @@
 using KnifeWheel.Game.Core;
+using KnifeWheel.Tooling;
 
 namespace KnifeWheel.Game.Tests.Core;
 
@@ -24,7 +25,7 @@ public class LevelTablesTests
     [Fact]
     public void Tables_are_shipped_next_to_the_game()
     {
-        foreach (var name in new[] { LevelTableGenerator.NormalFileName, LevelTableGenerator.BossFileName })
+        foreach (var name in new[] { LevelTableLoader.NormalFileName, LevelTableLoader.BossFileName })
             Assert.Equal(File.ReadAllText(Path.Combine(LevelTableFiles.Folder, name)),
                 File.ReadAllText(Path.Combine(LevelTableLoader.DefaultFolder, name)));
     }

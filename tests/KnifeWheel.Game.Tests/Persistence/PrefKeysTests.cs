@@ -70,7 +70,7 @@ public class PrefKeysTests
     [Fact]
     public void The_key_list_is_complete_and_has_no_repeats()
     {
-        var expected = FreshInstall().Select(row => (string)row[0]).ToHashSet();
+        var expected = FreshInstall().Select(row => row.Data.Item1).ToHashSet();
         var listed = PrefKeys.All.Select(k => k.Name).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
         Assert.Equal(expected.Order(), listed.Order());

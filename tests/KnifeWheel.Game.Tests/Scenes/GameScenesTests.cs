@@ -23,8 +23,8 @@ public class GameScenesTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "kw-tables-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        File.Copy(Path.Combine(LevelTableLoader.DefaultFolder, LevelTableGenerator.BossFileName), Path.Combine(folder, LevelTableGenerator.BossFileName));
-        File.WriteAllText(Path.Combine(folder, LevelTableGenerator.NormalFileName), "[{\"minLevel\": 1}]");
+        File.Copy(Path.Combine(LevelTableLoader.DefaultFolder, LevelTableLoader.BossFileName), Path.Combine(folder, LevelTableLoader.BossFileName));
+        File.WriteAllText(Path.Combine(folder, LevelTableLoader.NormalFileName), "[{\"minLevel\": 1}]");
         try
         {
             using var test = new GameTestHost();
@@ -37,7 +37,7 @@ public class GameScenesTests
             Assert.True(quit);
             Assert.Null(IngameManager.Instance);
             Assert.Contains(test.World.Log.Entries, e => e.Level == LogLevel.Error
-                && e.Message.StartsWith("no level can be played") && e.Message.Contains(LevelTableGenerator.NormalFileName));
+                && e.Message.StartsWith("no level can be played") && e.Message.Contains(LevelTableLoader.NormalFileName));
         }
         finally
         {

@@ -1,4 +1,4 @@
-using KnifeWheel.Game.Screens;
+using KnifeWheel.Tooling;
 
 namespace KnifeWheel.Game.Tests.Screens;
 

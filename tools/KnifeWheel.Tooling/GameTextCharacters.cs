@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace KnifeWheel.Game.Screens;
+namespace KnifeWheel.Tooling;
 
 /// <summary>
 /// Finds every character the game can put on screen, so the shipped font subset can be built from

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using KnifeWheel.Game.Core;
 
-namespace KnifeWheel.Game.Core;
+namespace KnifeWheel.Tooling;
 
 /// <summary>
 /// Writes the authored level tables. Pure integer arithmetic on the record index or level, so the
@@ -10,9 +11,6 @@ namespace KnifeWheel.Game.Core;
 /// </summary>
 public static class LevelTableGenerator
 {
-    public const string NormalFileName = "normal-levels.json";
-    public const string BossFileName = "boss-levels.json";
-
     /// <summary>Boss records: one per multiple of 5 from 5 to 10,000.</summary>
     public const int BossRecordCount = 2000;
 
@@ -131,8 +129,8 @@ public static class LevelTableGenerator
     public static (string NormalPath, string BossPath) WriteFiles(string folder)
     {
         Directory.CreateDirectory(folder);
-        var normalPath = Path.Combine(folder, NormalFileName);
-        var bossPath = Path.Combine(folder, BossFileName);
+        var normalPath = Path.Combine(folder, LevelTableLoader.NormalFileName);
+        var bossPath = Path.Combine(folder, LevelTableLoader.BossFileName);
         var utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         File.WriteAllText(normalPath, NormalTableJson(), utf8);
         File.WriteAllText(bossPath, BossTableJson(), utf8);

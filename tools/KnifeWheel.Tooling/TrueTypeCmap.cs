@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
 
-namespace KnifeWheel.Game.Screens;
+namespace KnifeWheel.Tooling;
 
 /// <summary>
 /// Reads which code points a TrueType/OpenType font maps to a real glyph, from the same Unicode
-/// cmap subtable a renderer picks. Used to prove the shipped subset covers every game text, and
-/// available to the game for a start-up warning about a missing glyph.
+/// cmap subtable a renderer picks. Used to prove the shipped subset covers every game text.
 /// </summary>
 public static class TrueTypeCmap
 {
