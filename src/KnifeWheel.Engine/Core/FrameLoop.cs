@@ -1,7 +1,7 @@
 namespace KnifeWheel.Engine.Core;
 
 /// <summary>
-/// The order of one frame: clock advance, input latch, Start of components new since the last frame, Update,
+/// The order of one frame: clock advance, input latch, work posted from other threads, Start of components new since the last frame, Update,
 /// timed routines, delayed calls, fixed physics steps (each followed by the routines waiting for one), then
 /// the end of the frame: destructions that are due, then a pending scene change.
 /// </summary>
@@ -30,6 +30,7 @@ internal sealed class FrameLoop
         world.Clock.Advance(deltaTime);
         world.Log.Frame = world.Clock.FrameCount;
         world.Input.BeginFrame();
+        world.Posted.RunPosted();
 
         lifecycle.RunStarts();
         lifecycle.RunUpdates();

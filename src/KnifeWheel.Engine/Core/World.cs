@@ -29,6 +29,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Calls = new DelayedCallScheduler(this);
         FixedSteps = new FixedStepper(this, Routines);
+        Posted = new MainThreadQueue(this);
         Scenes = new SceneManager(this);
         frame = new FrameLoop(this);
         MakeCurrent();
@@ -42,6 +43,11 @@ public sealed class World
 
     /// <summary>Single instances, events and run-wide values of the game, owned by this world.</summary>
     public WorldRegistry Registry { get; } = new();
+
+    internal MainThreadQueue Posted { get; }
+
+    /// <summary>Hands work to the main thread from any thread: it runs early in the next frame, in posting order.</summary>
+    public void Post(Action action) => Posted.Post(action);
 
     /// <summary>Frame timing.</summary>
     public Clock Clock { get; } = new();

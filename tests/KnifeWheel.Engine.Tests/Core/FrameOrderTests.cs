@@ -77,13 +77,20 @@ public class FrameOrderTests : IDisposable
             World.Destroy(doomed.GameObject);
         };
         World.Input.QueueBackDown();
+        World.Post(() =>
+        {
+            journal.Add($"posted frame={World.Clock.FrameCount} back={World.Input.BackPressed}");
+            // posted from posted work: waits for the next frame
+            World.Post(() => journal.Add("posted next frame"));
+        });
         journal.Clear();
 
         host.Step();
 
         Assert.Equal(new[]
         {
-            // the clock and the input are the new frame's before any component runs
+            // the clock and the input are the new frame's before anything else runs
+            "posted frame=2 back=True",
             "late:Start frame=2 back=True",
             "early:Update",
             "doomed:Update",
@@ -99,5 +106,35 @@ public class FrameOrderTests : IDisposable
         }, journal);
         Assert.Equal("Next", World.Scenes.ActiveSceneName);
         Assert.Equal(new[] { early.GameObject, late.GameObject }, World.Roots);
+        journal.Clear();
+        host.Step();
+        Assert.Equal("posted next frame", journal[0]);
+    }
+
+    [Fact]
+    public async Task WorkPostedFromOtherThreadsRunsOnTheFrameThreadInPostingOrder()
+    {
+        var seen = new List<(int Value, int Thread)>();
+        var workers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                int value = w * 1000 + i;
+                World.Post(() => seen.Add((value, Environment.CurrentManagedThreadId)));
+            }
+        }, TestContext.Current.CancellationToken)).ToArray();
+        await Task.WhenAll(workers);
+        Assert.Empty(seen);
+
+        host.Step();
+
+        Assert.Equal(200, seen.Count);
+        Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.Thread));
+        // each worker's work keeps its order
+        for (int w = 0; w < 4; w++)
+        {
+            int[] own = seen.Where(s => s.Value / 1000 == w).Select(s => s.Value % 1000).ToArray();
+            Assert.Equal(Enumerable.Range(0, 50), own);
+        }
     }
 }
