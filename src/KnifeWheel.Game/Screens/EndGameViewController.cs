@@ -157,7 +157,7 @@ public sealed class EndGameViewController : Component
 
     public void MoreGamesBtn()
     {
-        browser ??= new LoggingBrowser(World.Log);
+        browser ??= PlatformServices.Browser(World);
         browser.OpenUrl(moreGamesUrl);
     }
 
