@@ -30,6 +30,9 @@ public sealed class HomeManager : Component
     public List<CoinRewardController> listCoinCoinRewardController = new();
     public List<ParticleEffect> listHitCoinEffect = new();
 
+    // Showers under way: their coins are in the store already and are shown one per tossed coin.
+    private List<CoinCount> showers = new();
+
     /// <summary>The home manager of the open "Home" scene, if one is open.</summary>
     public static HomeManager? Instance => SingleInstance.Live(instance);
 
@@ -37,10 +40,20 @@ public sealed class HomeManager : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
+    // Leaving home (or quitting) cuts a shower short: the coins not tossed yet are shown at once.
+    protected override void OnDisable()
+    {
+        if (showers.Count == 0) return;
+        foreach (CoinCount shower in showers) shower.ShowRest();
+        showers.Clear();
+        SavedGameManager.Instance?.SaveTotalCoins();
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         listCoinCoinRewardController = new();
         listHitCoinEffect = new();
+        showers = new();
     }
 
     protected override void Start()
@@ -81,8 +94,11 @@ public sealed class HomeManager : Component
             number = 0;
         }
         int coinNumber = number / ShowerDivisor(number);
-        if (number > 0) ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
-        StartRoutine(CRCreatingCoins(coinNumber));
+        CoinManager? wallet = ServicesManager.Instance?.coinManager;
+        if (number > 0) wallet?.AddTotalCoins(number - coinNumber);
+        CoinCount? shower = wallet?.BeginCount(coinNumber);
+        if (shower != null) showers.Add(shower);
+        StartRoutine(CRCreatingCoins(coinNumber, shower));
     }
 
     /// <summary>How many coins of a reward each tossed coin stands for: a big reward must not fill the screen.</summary>
@@ -122,7 +138,7 @@ public sealed class HomeManager : Component
         StartRoutine(CRPlayParticle(par));
     }
 
-    private IEnumerator CRCreatingCoins(int coinNumber)
+    private IEnumerator CRCreatingCoins(int coinNumber, CoinCount? shower)
     {
         yield return new WaitForSeconds(ShowerDelay);
         Camera view = Camera.Main(World);
@@ -139,11 +155,12 @@ public sealed class HomeManager : Component
                 coin.Transform.Position = new Vector3(x, y, 0f);
                 coin.PlayRewardCoinsEffect();
             }
-            // The coin is the player's even when there is nothing to show it with.
-            ServicesManager.Instance?.coinManager?.AddTotalCoins(1);
+            // The coin counts even when there is no coin to toss.
+            shower?.Show(1);
             yield return null;
         }
         yield return new WaitForSeconds(ShowerEndDelay);
+        if (shower != null) showers.Remove(shower);
         ViewManager.Instance?.homeViewControl?.OnSubViewClose();
         SavedGameManager.Instance?.SaveTotalCoins();
     }

@@ -212,6 +212,45 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(Coins.Skip(3), third.Skip(1));
     }
 
+    private void StepUntilLaunched(int coins)
+    {
+        Assert.True(f.Test.Host.StepUntil(() => Coins.Count(c => c.GameObject.ActiveInHierarchy) == coins, 60));
+    }
+
+    [Fact]
+    public void LeavingHomeDuringAShowerKeepsEveryCoinOfIt()
+    {
+        int start = f.Wallet.TotalCoins;
+        Home.CreateRewardedCoins(100);
+        Assert.Equal((start + 100).ToString(), f.StoredCoins); // a quit from here on loses nothing
+        StepUntilLaunched(22);
+        Assert.Equal(start + 22, f.Wallet.TotalCoins);
+
+        f.World.Scenes.LoadScene("Other");
+        f.Step();
+        Assert.Equal("Other", f.Scene);
+        Assert.Equal(start + 100, f.Wallet.TotalCoins);
+        Assert.Equal(start + 100, f.CoinEvents[^1]);
+        f.Step(60);
+        Assert.Equal(start + 100, f.Wallet.TotalCoins);
+        Assert.Equal((start + 100).ToString(), f.StoredCoins);
+    }
+
+    [Fact]
+    public void ATotalSetDuringAShowerStaysThatTotal()
+    {
+        Home.CreateRewardedCoins(2000); // 1600 at once, 400 shown
+        StepUntilLaunched(22);
+        f.Wallet.SetTotalCoins(42);
+        f.Step(500);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+        f.Load("Home");
+        f.Step();
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+    }
+
     [Fact]
     public void TheBurstEffectIsReusedOnceItsLifetimeIsOver()
     {

@@ -116,6 +116,34 @@ public class RewardCoinManagerTests : IDisposable
     }
 
     [Fact]
+    public void ATotalSetDuringCountsIsExactlyThatTotalInTheStoreAndOnScreen()
+    {
+        f.Rewards.RewardTotalCoins(1000, 0f);
+        f.Rewards.RemoveTotalCoins(200, 0.3f); // one count still in its delay
+        f.Step(10);
+        Assert.InRange(f.Wallet.TotalCoins, 501, 1499);
+
+        f.Wallet.SetTotalCoins(42); // as a cloud restore does
+        Assert.Equal("42", f.StoredCoins);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal(42, f.CoinEvents[^1]);
+        int events = f.CoinEvents.Count;
+        f.Step(60);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal(42, f.Wallet.FinalTotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+        Assert.All(f.CoinEvents.Skip(events), c => Assert.Equal(42, c));
+
+        // What comes after the set counts from it.
+        f.Wallet.AddTotalCoins(1);
+        f.Rewards.RewardTotalCoins(10, 0f);
+        Assert.Equal("53", f.StoredCoins);
+        f.Step(40);
+        Assert.Equal(53, f.Wallet.TotalCoins);
+        Assert.Equal("53", f.StoredCoins);
+    }
+
+    [Fact]
     public void MidCountTheStoreHoldsTheFinalTotalWhileTheShownOneCountsAndRaisesEveryFrame()
     {
         f.Rewards.RemoveTotalCoins(300, 0f);
