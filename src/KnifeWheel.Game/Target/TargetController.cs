@@ -139,6 +139,8 @@ public sealed class BossController : WheelController
     private static IEnumerator PlayParticle(ParticleEffect effect)
     {
         yield return new WaitForSeconds(effect.StartLifetime);
+        // The second burst outlives the start lifetime: switch off only once the last particle has died.
+        while (effect.IsPlaying) yield return null;
         effect.GameObject.SetActive(false);
     }
 }

@@ -5,6 +5,7 @@ using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Tests.Screens;
+using KnifeWheel.Game.Tests.Target;
 
 namespace KnifeWheel.Game.Tests.Economy;
 
@@ -214,7 +215,11 @@ public class CoinShowerTests : IDisposable
 
     private void StepUntilLaunched(int coins)
     {
-        Assert.True(f.Test.Host.StepUntil(() => Coins.Count(c => c.GameObject.ActiveInHierarchy) == coins, 60));
+        for (int i = 0; Coins.Count(c => c.GameObject.ActiveInHierarchy) < coins; i++)
+        {
+            Assert.True(i < 60, "the coins were not tossed");
+            f.Step();
+        }
     }
 
     [Fact]
@@ -252,7 +257,7 @@ public class CoinShowerTests : IDisposable
     }
 
     [Fact]
-    public void TheBurstEffectIsReusedOnceItsLifetimeIsOver()
+    public void TheBurstEffectIsReusedOnceItsLastParticleHasDied()
     {
         Home.CreateHitCoinEffect(new Vector2(1f, 2f));
         Home.CreateHitCoinEffect(new Vector2(-1f, 0.5f));
@@ -262,15 +267,20 @@ public class CoinShowerTests : IDisposable
         Assert.True(a.IsPlaying && a.GameObject.ActiveInHierarchy);
         float lifetime = Home.hitCoinEffectTemplate!.StartLifetime;
 
+        ParticleWatch watch = ParticleWatch.Start(f.World, () => Home.listHitCoinEffect);
+
         f.Step((int)MathF.Floor(lifetime * 60f) - 1);
         Assert.True(a.GameObject.ActiveSelf);
         // A burst while both still run makes a third.
         Home.CreateHitCoinEffect(Vector2.Zero);
         Assert.Equal(3, Home.listHitCoinEffect.Count);
 
-        f.Step(3);
+        // Each goes off once its last particle, of the later burst too, has died.
+        f.Step(15);
         Assert.False(a.GameObject.ActiveSelf);
         Assert.False(b.GameObject.ActiveSelf);
+        Assert.Equal(2, watch.SwitchedOff);
+        Assert.Empty(watch.CutShort);
         Home.CreateHitCoinEffect(new Vector2(0.5f, 3f));
         Assert.Equal(3, Home.listHitCoinEffect.Count);
         Assert.True(a.GameObject.ActiveSelf);
