@@ -1,3 +1,4 @@
+using System.Collections;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Core;
 
@@ -10,12 +11,24 @@ public sealed class PlayReviewSystem : Component
 
     public static PlayReviewSystem? Instance => SingleInstance.Live(instance);
 
-    /// <summary>How many review flows were asked for (the platform prompt comes with the review SDK).</summary>
-    public int RequestCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterFirstWins(ref instance, this);
 
     protected override void OnDestroy() => SingleInstance.Clear(ref instance, this);
 
-    public void RequestReviewInfo() => RequestCount++;
+    /// <summary>What a review request can end with; only the first means a prompt may follow.</summary>
+    public enum ReviewErrorCode
+    {
+        NoError,
+        PlayStoreNotFound,
+    }
+
+    public void RequestReviewInfo() => StartRoutine(CRRequestReviewInfo());
+
+    private IEnumerator CRRequestReviewInfo()
+    {
+        // The review SDK comes with the store build; without a store the request fails as on a device that has none.
+        ReviewErrorCode error = ReviewErrorCode.PlayStoreNotFound;
+        World.Log.Info("CRRequestReviewInfo " + error);
+        yield break;
+    }
 }

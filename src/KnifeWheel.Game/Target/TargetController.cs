@@ -24,9 +24,6 @@ public sealed class TargetController : WheelController
 
     public static TargetController? Instance => SingleInstance.Live(instance);
 
-    /// <summary>How many times the wheel was told to break.</summary>
-    public int BrokenEffectCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
 
     protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
@@ -46,11 +43,7 @@ public sealed class TargetController : WheelController
         if (spriteRenderer != null) spriteRenderer.Sprite = sprite;
     }
 
-    public void PlayTargetBrokenEffect()
-    {
-        BrokenEffectCount++;
-        StartRoutine(PlayBrokenEffect());
-    }
+    public void PlayTargetBrokenEffect() => StartRoutine(PlayBrokenEffect());
 
     private IEnumerator PlayBrokenEffect()
     {
@@ -94,9 +87,6 @@ public sealed class BossController : WheelController
 
     public Sprite? BossSprite => spriteRenderer?.Sprite;
 
-    /// <summary>How many times the boss was told to explode.</summary>
-    public int ExplodeCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterWheel(ref instance, this);
 
     protected override void OnDisable() => SingleInstance.Clear(ref instance, this);
@@ -112,7 +102,6 @@ public sealed class BossController : WheelController
 
     public void PlayBossExplodeParticle()
     {
-        ExplodeCount++;
         Vector3 p = Transform.Position;
         ParticleEffect? effect = null;
         if (bossExplodeParticleTemplate != null)

@@ -4,6 +4,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Tests.Persistence;
 using KnifeWheel.Game.Tests.Screens;
 using KnifeWheel.Game.Tests.Target;
 
@@ -23,17 +24,16 @@ public class CoinShowerTests : IDisposable
 
     private HomeManager Home => HomeManager.Instance!;
     private List<CoinRewardController> Coins => Home.listCoinCoinRewardController;
-    private int Saves => SavedGameManager.Instance!.SaveTotalCoinsCount;
     private float BottomY => Camera.Main(f.World).ViewportToWorldPoint(0f, 0f).Y;
 
     /// <summary>Frames until the shower has saved, with the coins that became active in each of them.</summary>
     private List<List<CoinRewardController>> RunShower(int number, Action? eachFrame = null)
     {
-        int savesBefore = Saves;
+        CoinSaves.Forget();
         var launches = new List<List<CoinRewardController>>();
         var active = new HashSet<CoinRewardController>(Coins.Where(c => c.GameObject.ActiveInHierarchy));
         Home.CreateRewardedCoins(number);
-        for (int i = 0; Saves == savesBefore; i++)
+        for (int i = 0; CoinSaves.Last == null; i++)
         {
             Assert.True(i < 20_000, "the shower never ended");
             f.Step();
@@ -75,7 +75,7 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(shown, raised);
         Assert.Equal(start + number, f.Wallet.TotalCoins);
         Assert.Equal((start + number).ToString(), f.StoredCoins);
-        Assert.Equal(1, Saves);
+        Assert.Equal(start + number, CoinSaves.Last);
     }
 
     [Fact]
@@ -230,12 +230,14 @@ public class CoinShowerTests : IDisposable
         Assert.Equal((start + 100).ToString(), f.StoredCoins); // a quit from here on loses nothing
         StepUntilLaunched(22);
         Assert.Equal(start + 22, f.Wallet.TotalCoins);
+        CoinSaves.Forget();
 
         f.World.Scenes.LoadScene("Other");
         f.Step();
         Assert.Equal("Other", f.Scene);
         Assert.Equal(start + 100, f.Wallet.TotalCoins);
         Assert.Equal(start + 100, f.CoinEvents[^1]);
+        Assert.Equal(start + 100, CoinSaves.Last); // and the cloud copy has them too
         f.Step(60);
         Assert.Equal(start + 100, f.Wallet.TotalCoins);
         Assert.Equal((start + 100).ToString(), f.StoredCoins);
@@ -302,6 +304,6 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(start, f.Wallet.TotalCoins);
         Assert.Empty(f.CoinEvents);
         Assert.Empty(launches.SelectMany(l => l));
-        Assert.Equal(1, Saves);
+        Assert.Equal(start, CoinSaves.Last);
     }
 }

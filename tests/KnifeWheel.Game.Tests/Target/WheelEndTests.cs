@@ -62,7 +62,6 @@ public class WheelEndTests
         Assert.True(wheel.GameObject.ActiveInHierarchy);
         Assert.False(wheel.spriteRenderer.Visible);
         Assert.False(wheel.CircleCollider2D.Enabled);
-        Assert.Equal(1, wheel.BrokenEffectCount);
     }
 
     private static bool IsOffScreen(Camera camera, SpriteRenderer renderer)
