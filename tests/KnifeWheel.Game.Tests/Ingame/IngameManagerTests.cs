@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Audio;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Rendering;
@@ -373,6 +374,72 @@ public class IngameManagerPlayTests
         desktop.Manager.PlayingGame();
         desktop.Manager.CompletedLevel();
         Assert.Equal(0, ReviewRequests(desktop));
+    }
+}
+
+public class IngameManagerMusicTests
+{
+    private static MusicChannel Music(IngameFixture f) => AudioChannels.Of(f.World).Music;
+
+    /// <summary>Runs frames until play has started; the frame that started it is the last one run.</summary>
+    private static void StepUntilPlaying(IngameFixture f)
+    {
+        for (int i = 0; f.Manager.IngameState != IngameState.Playing; i++)
+        {
+            Assert.True(i < 120, "play never started");
+            f.Test.Step();
+        }
+    }
+
+    [Fact]
+    public void MusicStartsHalfASecondIntoPlayPausesForTheReviveOfferResumesAfterItAndStopsAtGameOver()
+    {
+        using var f = new IngameFixture();
+        f.Ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
+        f.Start();
+        StepUntilPlaying(f);
+        f.Test.Step(29);
+        Assert.False(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.True(Music(f).IsPlaying);
+        Assert.Same(IngameFixture.Music, Music(f).Clip);
+        Assert.True(Music(f).Loop);
+
+        f.Test.Step(60);
+        f.Manager.HandleGameOver(); // the revive offer: the music pauses half a second later
+        f.Test.Step(29);
+        Assert.True(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.True(Music(f).IsPaused);
+        float heldAt = Music(f).Time;
+        f.Test.Step(60);
+        Assert.Equal(heldAt, Music(f).Time);
+
+        f.Manager.SetContinueGame(); // revived: it goes on from where it was, half a second later
+        f.Test.Step(29);
+        Assert.True(Music(f).IsPaused);
+        f.Test.Step();
+        Assert.True(Music(f).IsPlaying);
+        Assert.InRange(Music(f).Time, heldAt, heldAt + 0.1f);
+
+        f.Manager.HandleGameOver(); // after a revive: game over, the music stops in the next frame
+        Assert.True(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.False(Music(f).IsPlaying);
+        Assert.False(Music(f).IsPaused);
+    }
+
+    [Fact]
+    public void MusicStopsWhenTheLevelIsCompleted()
+    {
+        using var f = new IngameFixture();
+        f.Start();
+        StepUntilPlaying(f);
+        f.Test.Step(40);
+        Assert.True(Music(f).IsPlaying);
+        f.Manager.CompletedLevel();
+        f.Test.Step();
+        Assert.False(Music(f).IsPlaying);
     }
 }
 
