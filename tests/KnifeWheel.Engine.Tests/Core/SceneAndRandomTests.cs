@@ -126,6 +126,23 @@ public class SharedRandomTests
     }
 
     [Fact]
+    public void TheFractionDrawReachesExactlyZeroAndExactlyOne()
+    {
+        // Each end is one step in 2^24 + 1: a long seeded run meets both, and nothing outside them.
+        var random = new SharedRandom(7);
+        bool zero = false, one = false;
+        long draws = 0;
+        while (!(zero && one))
+        {
+            Assert.True(++draws < 200_000_000, "an end of [0, 1] was never drawn");
+            float v = random.Value;
+            if (v == 0f) zero = true;
+            else if (v == 1f) one = true;
+            else if (v < 0f || v > 1f) Assert.Fail($"drew {v}");
+        }
+    }
+
+    [Fact]
     public void FractionsCoverBothEndsAndAreSeedable()
     {
         Assert.Equal(0f, SharedRandom.FractionFromStep(0));

@@ -126,6 +126,52 @@ public class IngameManagerLevelTests
         Assert.DoesNotContain(TargetController.Instance!.Transform.Children, c => c.GameObject.ActiveInHierarchy); // frequencies 0: no pieces
     }
 
+    public static TheoryData<bool, bool, bool> FiringKinds => new()
+    {
+        { true, true, true },
+        { false, false, false },
+        { true, false, true },
+        { false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FiringKinds))]
+    public void APieceKindIsPlacedExactlyWhenItsFrequencyIsAtLeastItsDraw(bool coins, bool knives, bool obstacles)
+    {
+        const int seed = 777;
+        // The level's draws in the game's order: the knife count, then for each kind a fraction and, if
+        // the kind fires, its count. A frequency equal to its draw fires; one a hair below does not.
+        var replay = new SharedRandom(seed);
+        replay.Range(3, 6);
+        float Frequency(bool fires, int min, int max)
+        {
+            float v = replay.Value;
+            if (fires) replay.Range(min, max);
+            return fires ? v : MathF.BitDecrement(v);
+        }
+        float coinFrequency = Frequency(coins, 2, 3);
+        float knifeFrequency = Frequency(knives, 1, 2);
+        float obstacleFrequency = Frequency(obstacles, 3, 4);
+
+        using var f = new IngameFixture(seed);
+        f.NormalTable = new()
+        {
+            new()
+            {
+                MinLevel = 1, MaxLevel = int.MaxValue, MinKnifeAmount = 3, MaxKnifeAmount = 6, LerpTypes = new[] { LerpType.Liner },
+                CoinFrequency = coinFrequency, MinCoinAmount = 2, MaxCoinAmount = 3,
+                StaticKnifeFrequency = knifeFrequency, MinStaticKnifeAmount = 1, MaxStaticKnifeAmount = 2,
+                ObstacleFrequency = obstacleFrequency, MinObstacleAmount = 3, MaxObstacleAmount = 4,
+            },
+        };
+        f.Start();
+        f.Test.Step(8);
+        TargetController wheel = TargetController.Instance!;
+        Assert.Equal(coins ? 2 : 0, Pieces<CoinController>(wheel));
+        Assert.Equal(knives ? 1 : 0, Pieces<StaticKnifeController>(wheel));
+        Assert.Equal(obstacles ? 3 : 0, Pieces<ObstacleController>(wheel));
+    }
+
     [Fact]
     public void FirstLaunchStoresLevelOneAndBadStoredLevelPlaysLevelOne()
     {
@@ -355,7 +401,7 @@ public class IngameManagerPlayTests
     [Fact]
     public void ReviewIsAskedOnAndroidForAboutOneInTenLevelsFrom51To99()
     {
-        int asked = 0;
+        int asked = 0, fives = 0;
         for (int seed = 0; seed < 60; seed++)
         {
             using var f = new IngameFixture(seed);
@@ -363,10 +409,16 @@ public class IngameManagerPlayTests
             f.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
             f.Start();
             f.Manager.PlayingGame();
+            f.World.Random.Reseed(seed); // the completion's draw is then the seed's first
             f.Manager.CompletedLevel();
-            asked += ReviewRequests(f);
+            int once = ReviewRequests(f);
+            asked += once;
+            bool five = new SharedRandom(seed).Range(0, 10) == 5;
+            if (five) fives++;
+            Assert.Equal(five ? 1 : 0, once);
         }
         Assert.InRange(asked, 1, 15);
+        Assert.Equal(fives, asked);
 
         using var desktop = new IngameFixture();
         desktop.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
@@ -374,6 +426,42 @@ public class IngameManagerPlayTests
         desktop.Manager.PlayingGame();
         desktop.Manager.CompletedLevel();
         Assert.Equal(0, ReviewRequests(desktop));
+    }
+}
+
+public class IngameManagerReviewTests
+{
+    // Seeds whose first whole-number draw in [0, 10) is 5 and, next to it, 4.
+    private static readonly int Five = Enumerable.Range(0, 1000).First(s => new SharedRandom(s).Range(0, 10) == 5);
+    private static readonly int Four = Enumerable.Range(0, 1000).First(s => new SharedRandom(s).Range(0, 10) == 4);
+
+    [Theory]
+    [InlineData(49, true, false)]
+    [InlineData(51, true, true)]
+    [InlineData(74, true, true)]
+    [InlineData(99, true, true)]
+    [InlineData(101, true, false)]
+    [InlineData(51, false, true)] // in range, drawn, but not on Android
+    public void OnlyANormalLevelFrom51To99DrawsAndAsksWhenTheDrawIsFiveOnAndroid(int level, bool android, bool draws)
+    {
+        foreach (int seed in new[] { Five, Four })
+        {
+            using var f = new IngameFixture();
+            if (android) f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+            f.Test.Prefs.SetString(PrefKeys.NormalLevel, level.ToString());
+            f.Start();
+            Assert.Equal(LevelType.NORMAL_LEVEL, f.Manager.LevelType);
+            f.Manager.PlayingGame();
+            f.World.Random.Reseed(seed);
+            f.Manager.CompletedLevel();
+
+            bool asks = android && draws && seed == Five;
+            Assert.Equal(asks ? 1 : 0, f.World.Log.Entries.Count(e => e.Message == "CRRequestReviewInfo PlayStoreNotFound"));
+            // Whether the draw was made shows in what the shared sequence gives next.
+            var replay = new SharedRandom(seed);
+            if (draws) replay.Range(0, 10);
+            Assert.Equal(replay.Range(0, int.MaxValue), f.World.Random.Range(0, int.MaxValue));
+        }
     }
 }
 
