@@ -81,7 +81,7 @@ public sealed class CoinManager : Component
     public void ResetCollectedCoins() => CollectedCoins = 0;
 
     /// <summary>A count of <paramref name="amount"/> coins begins: the store takes its result at once, the shown total follows through the count.</summary>
-    public CoinCount BeginCount(int amount)
+    internal CoinCount BeginCount(int amount)
     {
         CountingCoins = unchecked(CountingCoins + amount);
         Store();

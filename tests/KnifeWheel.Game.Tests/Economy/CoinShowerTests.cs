@@ -244,6 +244,16 @@ public class CoinShowerTests : IDisposable
     }
 
     [Fact]
+    public void QuittingDuringAShowerKeepsEveryCoinOfIt()
+    {
+        int start = f.Wallet.TotalCoins;
+        Home.CreateRewardedCoins(100);
+        StepUntilLaunched(22);
+        f.World.DestroyAll(); // what the host does on quitting
+        Assert.Equal((start + 100).ToString(), f.StoredCoins);
+    }
+
+    [Fact]
     public void ATotalSetDuringAShowerStaysThatTotal()
     {
         Home.CreateRewardedCoins(2000); // 1600 at once, 400 shown
