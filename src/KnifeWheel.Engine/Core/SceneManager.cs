@@ -1,6 +1,9 @@
 namespace KnifeWheel.Engine.Core;
 
-/// <summary>Named scenes built by code; loads replace every object not marked to survive scene changes.</summary>
+/// <summary>
+/// Named scenes built by code; loads replace every object not marked to survive scene changes. Of the
+/// scene changes asked for in between, the newest is made and the older ones are dropped.
+/// </summary>
 public sealed class SceneManager
 {
     private readonly World world;
@@ -26,6 +29,7 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         if (!CheckKnown(name)) return;
+        CancelPendingLoads();
         pendingScene = name;
     }
 
@@ -34,8 +38,16 @@ public sealed class SceneManager
     {
         var operation = new AsyncOperation();
         if (!CheckKnown(name)) return operation;
+        CancelPendingLoads();
         pendingAsync.Add((name, operation, world.Clock.FrameCount));
         return operation;
+    }
+
+    /// <summary>Drops every scene change asked for and not yet made (a newer request does this too); a dropped load never reports done.</summary>
+    public void CancelPendingLoads()
+    {
+        pendingScene = null;
+        pendingAsync.Clear();
     }
 
     /// <summary>Builds a scene now, outside the frame loop (the host's first scene).</summary>

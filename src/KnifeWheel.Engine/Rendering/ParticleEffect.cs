@@ -50,7 +50,7 @@ public sealed class ParticleEffect : Component, ISortedRenderable
     private uint rng;
     private int sortingOrder;
 
-    /// <summary>Seconds a particle lives at most; the game waits this long before it switches the effect off.</summary>
+    /// <summary>Seconds a particle lives at most, from its own burst; a later burst's particles outlive this time after <see cref="Play"/>.</summary>
     public float StartLifetime { get; set; } = 1f;
 
     /// <summary>Fraction by which a particle's lifetime may randomly fall short of <see cref="StartLifetime"/> (0..1).</summary>

@@ -7,7 +7,7 @@ namespace KnifeWheel.Game.Economy;
 
 /// <summary>
 /// The coin wallet. <see cref="TotalCoins"/> is the balance the screens show; while a visible count of
-/// the reward coin manager runs, the part it has not shown yet is held back in <see cref="CountingCoins"/>.
+/// the reward coin manager or a coin shower runs, the part it has not shown yet is held back in <see cref="CountingCoins"/>.
 /// The preference store always holds the balance with every running count already finished, so a game
 /// killed in the middle of a count neither loses nor gains coins.
 /// </summary>
@@ -23,6 +23,9 @@ public sealed class CoinManager : Component
     public int TotalCoins = PrefKeys.StartingCoins;
 
     public int CollectedCoins { get; private set; }
+
+    // Counts begun before the last set total belong to an older generation and show nothing more.
+    private int countGeneration;
 
     /// <summary>Coins that running counts will still add (negative when they remove).</summary>
     public int CountingCoins { get; private set; }
@@ -55,13 +58,21 @@ public sealed class CoinManager : Component
     // Screens created together with the wallet show the balance from their first frame.
     protected override void Start() => WorldEvents.coinsUpdated.Raise(TotalCoins);
 
-    public void AddTotalCoins(int amount) => SetTotalCoins(unchecked(TotalCoins + amount));
+    public void AddTotalCoins(int amount) => ChangeTotal(unchecked(TotalCoins + amount));
 
-    public void RemoveTotalCoins(int amount) => SetTotalCoins(unchecked(TotalCoins - amount));
+    public void RemoveTotalCoins(int amount) => ChangeTotal(unchecked(TotalCoins - amount));
 
+    /// <summary>Makes the balance exactly <paramref name="amount"/>: running counts end without adding their rest.</summary>
     public void SetTotalCoins(int amount)
     {
-        TotalCoins = amount;
+        countGeneration++;
+        CountingCoins = 0;
+        ChangeTotal(amount);
+    }
+
+    private void ChangeTotal(int shown)
+    {
+        TotalCoins = shown;
         Store();
         WorldEvents.coinsUpdated.Raise(TotalCoins);
     }
@@ -74,18 +85,21 @@ public sealed class CoinManager : Component
 
     public void ResetCollectedCoins() => CollectedCoins = 0;
 
-    /// <summary>A count of <paramref name="amount"/> coins begins: the store takes its result at once, the shown total follows later.</summary>
-    internal void BeginCount(int amount)
+    /// <summary>A count of <paramref name="amount"/> coins begins: the store takes its result at once, the shown total follows through the count.</summary>
+    internal CoinCount BeginCount(int amount)
     {
         CountingCoins = unchecked(CountingCoins + amount);
         Store();
+        return new CoinCount(this, countGeneration, amount);
     }
 
-    /// <summary>A count shows <paramref name="step"/> more of its coins; the stored balance does not move.</summary>
+    internal bool IsCurrentCount(int generation) => generation == countGeneration;
+
+    // A count shows more of its coins; the stored balance does not move.
     internal void ShowCounted(int step)
     {
         CountingCoins = unchecked(CountingCoins - step);
-        SetTotalCoins(unchecked(TotalCoins + step));
+        ChangeTotal(unchecked(TotalCoins + step));
     }
 
     private void Store() => World.Prefs.SetString(PrefKeys.TotalCoins, FinalTotalCoins.ToString(CultureInfo.InvariantCulture));

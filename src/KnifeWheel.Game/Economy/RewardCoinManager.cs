@@ -63,9 +63,9 @@ public sealed class RewardCoinManager : Component
             World.Log.Error("no coin wallet: a count of " + amount + " coins was dropped");
             yield break;
         }
-        wallet.BeginCount(amount);
+        CoinCount count = wallet.BeginCount(amount);
         yield return new WaitForSeconds(delay);
-        yield return Count(wallet.TotalCoins, amount, wallet.ShowCounted);
+        yield return Count(wallet.TotalCoins, amount, count.Show);
         SavedGameManager.Instance?.SaveTotalCoins();
     }
 

@@ -8,14 +8,15 @@ public sealed class SavedGameManager : Component
 {
     public static SavedGameManager? Instance => SingleInstance.Live<SavedGameManager>();
 
-    /// <summary>How many times the coin total was pushed (cloud saves come with the game-services layer).</summary>
-    public int SaveTotalCoinsCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterFirstWins(this);
 
     protected override void OnDestroy() => SingleInstance.Clear(this);
 
-    public void SaveTotalCoins() => SaveTotalCoinsCount++;
+    /// <summary>Copies the stored coin total into the cloud mirror; writing it to a cloud save comes with sign-in.</summary>
+    public void SaveTotalCoins()
+    {
+        if (StoredNumber.TryParse(World.Prefs.GetString(PrefKeys.TotalCoins, PrefKeys.DefaultCoins), out int coins)) CloudVariables.coins = coins;
+    }
 
     public void SaveSound()
     {

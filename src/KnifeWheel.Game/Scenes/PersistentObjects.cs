@@ -50,6 +50,7 @@ public static class PersistentObjects
             s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
             s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterTemplates(world, content));
         });
+        services.AddComponent<PlayGamesController>();
         services.AddComponent<SavedGameManager>();
         services.AddComponent<UIController>();
         services.AddComponent<PlayReviewSystem>();

@@ -8,7 +8,6 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Platform;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Screens;

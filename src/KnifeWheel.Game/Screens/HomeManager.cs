@@ -29,6 +29,9 @@ public sealed class HomeManager : Component
     public ComponentPool<CoinRewardController> listCoinCoinRewardController = new();
     public ComponentPool<ParticleEffect> listHitCoinEffect = new();
 
+    // Showers under way: their coins are in the store already and are shown one per tossed coin.
+    private List<CoinCount> showers = new();
+
     /// <summary>The home manager of the open "Home" scene, if one is open.</summary>
     public static HomeManager? Instance => SingleInstance.Live<HomeManager>();
 
@@ -36,10 +39,20 @@ public sealed class HomeManager : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(this);
 
+    // Leaving home (or quitting) cuts a shower short: the coins not tossed yet are shown at once.
+    protected override void OnDisable()
+    {
+        if (showers.Count == 0) return;
+        foreach (CoinCount shower in showers) shower.ShowRest();
+        showers.Clear();
+        SavedGameManager.Instance?.SaveTotalCoins();
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         listCoinCoinRewardController = new();
         listHitCoinEffect = new();
+        showers = new();
     }
 
     protected override void Start()
@@ -80,8 +93,11 @@ public sealed class HomeManager : Component
             number = 0;
         }
         int coinNumber = number / ShowerDivisor(number);
-        if (number > 0) ServicesManager.Instance?.coinManager?.AddTotalCoins(number - coinNumber);
-        StartRoutine(CRCreatingCoins(coinNumber));
+        CoinManager? wallet = ServicesManager.Instance?.coinManager;
+        if (number > 0) wallet?.AddTotalCoins(number - coinNumber);
+        CoinCount? shower = wallet?.BeginCount(coinNumber);
+        if (shower != null) showers.Add(shower);
+        StartRoutine(CRCreatingCoins(coinNumber, shower));
     }
 
     /// <summary>How many coins of a reward each tossed coin stands for: a big reward must not fill the screen.</summary>
@@ -108,7 +124,7 @@ public sealed class HomeManager : Component
         StartRoutine(CRPlayParticle(par));
     }
 
-    private IEnumerator CRCreatingCoins(int coinNumber)
+    private IEnumerator CRCreatingCoins(int coinNumber, CoinCount? shower)
     {
         yield return new WaitForSeconds(ShowerDelay);
         Camera view = Camera.Main(World);
@@ -125,11 +141,12 @@ public sealed class HomeManager : Component
                 coin.Transform.Position = new Vector3(x, y, 0f);
                 coin.PlayRewardCoinsEffect();
             }
-            // The coin is the player's even when there is nothing to show it with.
-            ServicesManager.Instance?.coinManager?.AddTotalCoins(1);
+            // The coin counts even when there is no coin to toss.
+            shower?.Show(1);
             yield return null;
         }
         yield return new WaitForSeconds(ShowerEndDelay);
+        if (shower != null) showers.Remove(shower);
         ViewManager.Instance?.homeViewControl?.OnSubViewClose();
         SavedGameManager.Instance?.SaveTotalCoins();
     }
@@ -145,6 +162,8 @@ public sealed class HomeManager : Component
     {
         par.Play();
         yield return new WaitForSeconds(par.StartLifetime);
+        // A later burst outlives the start lifetime: switch off only once the last particle has died.
+        while (par.IsPlaying) yield return null;
         par.GameObject.SetActive(false);
     }
 }

@@ -19,6 +19,7 @@ public sealed class ViewManager : Component
     public IngameViewController? ingameViewControl;
     public CharacterViewController? characterViewControl;
     public GameObject? LoadingDataUI;
+    private Routine? sceneChange;
 
     public static ViewManager? Instance => SingleInstance.Live<ViewManager>();
 
@@ -72,7 +73,13 @@ public sealed class ViewManager : Component
     public void FadeImage(Image image, float startAlpha, float endAlpha, float fadingTime) =>
         StartRoutine(CRFadingImage(image, startAlpha, endAlpha, fadingTime));
 
-    public void LoadScene(string sceneName, float delay) => StartRoutine(CRLoadingScene(sceneName, delay));
+    // The newest scene change wins: an older one still in its delay, or loading behind the loading view, is dropped.
+    public void LoadScene(string sceneName, float delay)
+    {
+        StopRoutine(sceneChange);
+        World.Scenes.CancelPendingLoads();
+        sceneChange = StartRoutine(CRLoadingScene(sceneName, delay));
+    }
 
     public void PlayClickButtonSound() => GameSounds.Play(s => s.button);
 

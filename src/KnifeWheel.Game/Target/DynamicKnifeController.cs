@@ -33,9 +33,6 @@ public sealed class DynamicKnifeController : Component
 
     public bool IsReadyToShoot { get; private set; }
 
-    /// <summary>Speed handed to the latest throw; 0 before the first.</summary>
-    public float LastShootSpeed { get; private set; }
-
     protected override void OnEnable() => IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
 
     protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
@@ -55,7 +52,6 @@ public sealed class DynamicKnifeController : Component
     public void ShootUp(float speed)
     {
         IsReadyToShoot = false;
-        LastShootSpeed = speed;
 
         Vector2 position = PieceMotion.XY(Transform.Position);
         BoxCastHit2D hit = PhysicsWorld2D.For(World).BoxCastUp(position, ColliderSize().X, CastDistance, boxCollider2D);

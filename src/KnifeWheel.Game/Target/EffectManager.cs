@@ -49,6 +49,8 @@ public sealed class EffectManager : Component
     {
         par.Play();
         yield return new WaitForSeconds(par.StartLifetime);
+        // A later burst outlives the start lifetime: switch off only once the last particle has died.
+        while (par.IsPlaying) yield return null;
         par.GameObject.SetActive(false);
     }
 }

@@ -22,9 +22,6 @@ public sealed class TargetController : WheelController
 
     public static TargetController? Instance => SingleInstance.Live<TargetController>();
 
-    /// <summary>How many times the wheel was told to break.</summary>
-    public int BrokenEffectCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterWheel(this);
 
     protected override void OnDisable() => SingleInstance.Clear(this);
@@ -44,11 +41,7 @@ public sealed class TargetController : WheelController
         if (spriteRenderer != null) spriteRenderer.Sprite = sprite;
     }
 
-    public void PlayTargetBrokenEffect()
-    {
-        BrokenEffectCount++;
-        StartRoutine(PlayBrokenEffect());
-    }
+    public void PlayTargetBrokenEffect() => StartRoutine(PlayBrokenEffect());
 
     private IEnumerator PlayBrokenEffect()
     {
@@ -90,9 +83,6 @@ public sealed class BossController : WheelController
 
     public Sprite? BossSprite => spriteRenderer?.Sprite;
 
-    /// <summary>How many times the boss was told to explode.</summary>
-    public int ExplodeCount { get; private set; }
-
     protected override void Awake() => SingleInstance.RegisterWheel(this);
 
     protected override void OnDisable() => SingleInstance.Clear(this);
@@ -108,7 +98,6 @@ public sealed class BossController : WheelController
 
     public void PlayBossExplodeParticle()
     {
-        ExplodeCount++;
         Vector3 p = Transform.Position;
         ParticleEffect? effect = null;
         if (bossExplodeParticleTemplate != null)
@@ -135,6 +124,8 @@ public sealed class BossController : WheelController
     private static IEnumerator PlayParticle(ParticleEffect effect)
     {
         yield return new WaitForSeconds(effect.StartLifetime);
+        // The second burst outlives the start lifetime: switch off only once the last particle has died.
+        while (effect.IsPlaying) yield return null;
         effect.GameObject.SetActive(false);
     }
 }

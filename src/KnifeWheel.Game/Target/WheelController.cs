@@ -30,12 +30,6 @@ public abstract class WheelController : Component
     /// <summary>The wheel's circle collider; its radius is the rim radius.</summary>
     public CircleCollider2D CircleCollider2D => circleCollider2D!;
 
-    /// <summary>The pieces' record last handed to <see cref="CreateObjects"/>.</summary>
-    public TargetObjectData? LastObjectData { get; private set; }
-
-    /// <summary>The rotation record last handed to <see cref="StartRotating"/>.</summary>
-    public TargetParameterData? LastParameterData { get; private set; }
-
     /// <summary>Rim points not yet taken by a piece, in the order they are drawn from.</summary>
     public IReadOnlyList<Vector2> FreeRimPoints => listTargetPos;
 
@@ -67,7 +61,6 @@ public abstract class WheelController : Component
     /// <summary>Fills the 16 rim points around the wheel as it stands now and starts placing the pieces, the first one at once.</summary>
     public void CreateObjects(TargetObjectData targetObjectData)
     {
-        LastObjectData = targetObjectData;
         float r = circleCollider2D?.Radius ?? 0f;
         Vector3 c = Transform.Position;
         listTargetPos.Clear();
@@ -142,11 +135,7 @@ public abstract class WheelController : Component
     }
 
     /// <summary>Starts turning the wheel segment after segment until the level leaves play.</summary>
-    public void StartRotating(TargetParameterData targetParameterData)
-    {
-        LastParameterData = targetParameterData;
-        StartRoutine(CRRotating(targetParameterData));
-    }
+    public void StartRotating(TargetParameterData targetParameterData) => StartRoutine(CRRotating(targetParameterData));
 
     private static bool IsPlaying => IngameManager.Instance is { IngameState: IngameState.Playing };
 

@@ -74,6 +74,37 @@ public class SceneTests : IDisposable
         Assert.True(loader.GameObject.IsDestroyed);
         Assert.Equal(1, loader.Checks);
     }
+
+    [Fact]
+    public void TheNewestSceneChangeIsMadeAndOlderOnesAreDropped()
+    {
+        var built = new List<string>();
+        foreach (string name in new[] { "a", "b", "c" }) World.Scenes.Register(name, w => w.CreateObject(name + "-thing"));
+        World.Scenes.SceneLoaded += built.Add;
+        host.Start("a");
+
+        // An immediate change after an asynchronous load: the load never happens and never reports done.
+        AsyncOperation stale = World.Scenes.LoadSceneAsync("b");
+        World.Scenes.LoadScene("c");
+        host.StepFrames(3);
+        Assert.Equal(new[] { "a", "c" }, built);
+        Assert.False(stale.IsDone);
+
+        // An asynchronous load after an immediate change.
+        World.Scenes.LoadScene("a");
+        AsyncOperation load = World.Scenes.LoadSceneAsync("b");
+        host.StepFrames(3);
+        Assert.Equal(new[] { "a", "c", "b" }, built);
+        Assert.True(load.IsDone);
+
+        // Cancelled outright: nothing changes.
+        World.Scenes.LoadSceneAsync("a");
+        World.Scenes.LoadScene("c");
+        World.Scenes.CancelPendingLoads();
+        host.StepFrames(3);
+        Assert.Equal("b", World.Scenes.ActiveSceneName);
+        Assert.Equal(3, built.Count);
+    }
 }
 
 public class SharedRandomTests
@@ -92,6 +123,23 @@ public class SharedRandomTests
         Assert.Equal(new[] { 3, 4, 5 }, seen.Order());
         Assert.Equal(4, random.Range(4, 4));
         Assert.Equal(0, random.Range(0, 1));
+    }
+
+    [Fact]
+    public void TheFractionDrawReachesExactlyZeroAndExactlyOne()
+    {
+        // Each end is one step in 2^24 + 1: a long seeded run meets both, and nothing outside them.
+        var random = new SharedRandom(7);
+        bool zero = false, one = false;
+        long draws = 0;
+        while (!(zero && one))
+        {
+            Assert.True(++draws < 200_000_000, "an end of [0, 1] was never drawn");
+            float v = random.Value;
+            if (v == 0f) zero = true;
+            else if (v == 1f) one = true;
+            else if (v < 0f || v > 1f) Assert.Fail($"drew {v}");
+        }
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using System.Numerics;
 using KnifeWheel.Engine.Rendering;
-using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Tests.Persistence;
 using KnifeWheel.Game.Tests.Screens;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Services;
+using KnifeWheel.Game.Tests.Target;
 
 namespace KnifeWheel.Game.Tests.Economy;
 
@@ -24,17 +24,16 @@ public class CoinShowerTests : IDisposable
 
     private HomeManager Home => HomeManager.Instance!;
     private IReadOnlyList<CoinRewardController> Coins => Home.listCoinCoinRewardController;
-    private int Saves => SavedGameManager.Instance!.SaveTotalCoinsCount;
     private float BottomY => Camera.Main(f.World).ViewportToWorldPoint(0f, 0f).Y;
 
     /// <summary>Frames until the shower has saved, with the coins that became active in each of them.</summary>
     private List<List<CoinRewardController>> RunShower(int number, Action? eachFrame = null)
     {
-        int savesBefore = Saves;
+        CoinSaves.Forget();
         var launches = new List<List<CoinRewardController>>();
         var active = new HashSet<CoinRewardController>(Coins.Where(c => c.GameObject.ActiveInHierarchy));
         Home.CreateRewardedCoins(number);
-        for (int i = 0; Saves == savesBefore; i++)
+        for (int i = 0; CoinSaves.Last == null; i++)
         {
             Assert.True(i < 20_000, "the shower never ended");
             f.Step();
@@ -76,7 +75,7 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(shown, raised);
         Assert.Equal(start + number, f.Wallet.TotalCoins);
         Assert.Equal((start + number).ToString(), f.StoredCoins);
-        Assert.Equal(1, Saves);
+        Assert.Equal(start + number, CoinSaves.Last);
     }
 
     [Fact]
@@ -214,8 +213,63 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(Coins.Skip(3), third.Skip(1));
     }
 
+    private void StepUntilLaunched(int coins)
+    {
+        for (int i = 0; Coins.Count(c => c.GameObject.ActiveInHierarchy) < coins; i++)
+        {
+            Assert.True(i < 60, "the coins were not tossed");
+            f.Step();
+        }
+    }
+
     [Fact]
-    public void TheBurstEffectIsReusedOnceItsLifetimeIsOver()
+    public void LeavingHomeDuringAShowerKeepsEveryCoinOfIt()
+    {
+        int start = f.Wallet.TotalCoins;
+        Home.CreateRewardedCoins(100);
+        Assert.Equal((start + 100).ToString(), f.StoredCoins); // a quit from here on loses nothing
+        StepUntilLaunched(22);
+        Assert.Equal(start + 22, f.Wallet.TotalCoins);
+        CoinSaves.Forget();
+
+        f.World.Scenes.LoadScene("Other");
+        f.Step();
+        Assert.Equal("Other", f.Scene);
+        Assert.Equal(start + 100, f.Wallet.TotalCoins);
+        Assert.Equal(start + 100, f.CoinEvents[^1]);
+        Assert.Equal(start + 100, CoinSaves.Last); // and the cloud copy has them too
+        f.Step(60);
+        Assert.Equal(start + 100, f.Wallet.TotalCoins);
+        Assert.Equal((start + 100).ToString(), f.StoredCoins);
+    }
+
+    [Fact]
+    public void QuittingDuringAShowerKeepsEveryCoinOfIt()
+    {
+        int start = f.Wallet.TotalCoins;
+        Home.CreateRewardedCoins(100);
+        StepUntilLaunched(22);
+        f.World.DestroyAll(); // what the host does on quitting
+        Assert.Equal((start + 100).ToString(), f.StoredCoins);
+    }
+
+    [Fact]
+    public void ATotalSetDuringAShowerStaysThatTotal()
+    {
+        Home.CreateRewardedCoins(2000); // 1600 at once, 400 shown
+        StepUntilLaunched(22);
+        f.Wallet.SetTotalCoins(42);
+        f.Step(500);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+        f.Load("Home");
+        f.Step();
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+    }
+
+    [Fact]
+    public void TheBurstEffectIsReusedOnceItsLastParticleHasDied()
     {
         Home.CreateHitCoinEffect(new Vector2(1f, 2f));
         Home.CreateHitCoinEffect(new Vector2(-1f, 0.5f));
@@ -225,15 +279,20 @@ public class CoinShowerTests : IDisposable
         Assert.True(a.IsPlaying && a.GameObject.ActiveInHierarchy);
         float lifetime = Home.hitCoinEffectTemplate!.StartLifetime;
 
+        ParticleWatch watch = ParticleWatch.Start(f.World, () => Home.listHitCoinEffect);
+
         f.Step((int)MathF.Floor(lifetime * 60f) - 1);
         Assert.True(a.GameObject.ActiveSelf);
         // A burst while both still run makes a third.
         Home.CreateHitCoinEffect(Vector2.Zero);
         Assert.Equal(3, Home.listHitCoinEffect.Count);
 
-        f.Step(3);
+        // Each goes off once its last particle, of the later burst too, has died.
+        f.Step(15);
         Assert.False(a.GameObject.ActiveSelf);
         Assert.False(b.GameObject.ActiveSelf);
+        Assert.Equal(2, watch.SwitchedOff);
+        Assert.Empty(watch.CutShort);
         Home.CreateHitCoinEffect(new Vector2(0.5f, 3f));
         Assert.Equal(3, Home.listHitCoinEffect.Count);
         Assert.True(a.GameObject.ActiveSelf);
@@ -255,6 +314,6 @@ public class CoinShowerTests : IDisposable
         Assert.Equal(start, f.Wallet.TotalCoins);
         Assert.Empty(f.CoinEvents);
         Assert.Empty(launches.SelectMany(l => l));
-        Assert.Equal(1, Saves);
+        Assert.Equal(start, CoinSaves.Last);
     }
 }

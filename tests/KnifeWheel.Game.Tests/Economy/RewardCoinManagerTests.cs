@@ -1,7 +1,6 @@
-using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Tests.Persistence;
 using KnifeWheel.Game.Tests.Screens;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Economy;
@@ -15,11 +14,10 @@ public class RewardCoinManagerTests : IDisposable
         f.BuildPersistent();
         f.Step();
         f.CoinEvents.Clear();
+        CoinSaves.Forget();
     }
 
     public void Dispose() => f.Dispose();
-
-    private int Saves => SavedGameManager.Instance!.SaveTotalCoinsCount;
 
     public static TheoryData<float[], float> FramePatterns => new()
     {
@@ -46,7 +44,7 @@ public class RewardCoinManagerTests : IDisposable
         var shown = new List<int>();
         float longest = 0f;
         double took = double.NaN;
-        for (int i = 0; Saves == 0; i++)
+        for (int i = 0; CoinSaves.Last == null; i++)
         {
             Assert.True(i < 10_000, "the count never ended");
             float dt = frames[i % frames.Length];
@@ -58,7 +56,7 @@ public class RewardCoinManagerTests : IDisposable
         }
 
         Assert.Equal(start + 1000, f.Wallet.TotalCoins);
-        Assert.Equal(1, Saves);
+        Assert.Equal(start + 1000, CoinSaves.Last);
         Assert.True(took <= delay + 0.5 + longest + 1e-4, $"took {took:F4} s");
         // With short frames the rounded value reaches the end a little early; the count itself never ends early.
         double saved = f.World.Clock.Time - startTime;
@@ -114,7 +112,35 @@ public class RewardCoinManagerTests : IDisposable
         Assert.Equal(1601, f.Wallet.TotalCoins);
         Assert.Equal(1601, f.Wallet.FinalTotalCoins);
         Assert.All(storedEachFrame, s => Assert.Equal("1601", s));
-        Assert.Equal(3, Saves);
+        Assert.Equal(1601, CoinSaves.Last);
+    }
+
+    [Fact]
+    public void ATotalSetDuringCountsIsExactlyThatTotalInTheStoreAndOnScreen()
+    {
+        f.Rewards.RewardTotalCoins(1000, 0f);
+        f.Rewards.RemoveTotalCoins(200, 0.3f); // one count still in its delay
+        f.Step(10);
+        Assert.InRange(f.Wallet.TotalCoins, 501, 1499);
+
+        f.Wallet.SetTotalCoins(42); // as a cloud restore does
+        Assert.Equal("42", f.StoredCoins);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal(42, f.CoinEvents[^1]);
+        int events = f.CoinEvents.Count;
+        f.Step(60);
+        Assert.Equal(42, f.Wallet.TotalCoins);
+        Assert.Equal(42, f.Wallet.FinalTotalCoins);
+        Assert.Equal("42", f.StoredCoins);
+        Assert.All(f.CoinEvents.Skip(events), c => Assert.Equal(42, c));
+
+        // What comes after the set counts from it.
+        f.Wallet.AddTotalCoins(1);
+        f.Rewards.RewardTotalCoins(10, 0f);
+        Assert.Equal("53", f.StoredCoins);
+        f.Step(40);
+        Assert.Equal(53, f.Wallet.TotalCoins);
+        Assert.Equal("53", f.StoredCoins);
     }
 
     [Fact]
@@ -131,7 +157,7 @@ public class RewardCoinManagerTests : IDisposable
         Assert.InRange(f.Wallet.TotalCoins, 201, 499);
         Assert.Equal(10, f.CoinEvents.Count);
         Assert.True(f.CoinEvents.Zip(f.CoinEvents.Skip(1)).All(p => p.Second <= p.First));
-        Assert.Equal(0, Saves);
+        Assert.Null(CoinSaves.Last);
     }
 
     [Fact]
@@ -144,7 +170,7 @@ public class RewardCoinManagerTests : IDisposable
 
         Assert.Equal(30, f.CoinEvents.Count);
         Assert.All(f.CoinEvents, c => Assert.Equal(500, c));
-        Assert.Equal(1, Saves);
+        Assert.Equal(500, CoinSaves.Last);
 
         f.Rewards.RemoveTotalCoins(0, 0f); // removals count silently
         Assert.Equal(0, rewarded.simultaneousPlayCount);
@@ -167,7 +193,7 @@ public class RewardCoinManagerTests : IDisposable
 
         Assert.Empty(f.CoinEvents);
         Assert.Equal("500", f.StoredCoins);
-        Assert.Equal(0, Saves);
+        Assert.Null(CoinSaves.Last);
     }
 
     [Fact]
@@ -181,6 +207,6 @@ public class RewardCoinManagerTests : IDisposable
         f.Step(40);
         Assert.Equal("Other", f.Scene);
         Assert.Equal(600, f.Wallet.TotalCoins);
-        Assert.Equal(1, Saves);
+        Assert.Equal(600, CoinSaves.Last);
     }
 }

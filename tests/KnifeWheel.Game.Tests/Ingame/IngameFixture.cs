@@ -77,6 +77,9 @@ internal sealed class IngameFixture : IDisposable
 
     public int BossLast = 200;
 
+    /// <summary>The level music: eight silent seconds.</summary>
+    public static readonly KnifeWheel.Engine.Assets.AudioClip Music = new("music", 1000, 1, new float[8000]);
+
     /// <summary>Fragments of the normal wheel; null uses the art's own.</summary>
     public IReadOnlyList<ArtPiece>? TargetFragments { get; set; }
 
@@ -93,7 +96,8 @@ internal sealed class IngameFixture : IDisposable
             services.AddComponent<ServicesManager>(s =>
             {
                 s.coinManager = services.AddComponent<CoinManager>();
-                s.soundManager = services.AddComponent<SoundManager>();
+                // Level music, so the music steps of the level take effect (the clip is silent).
+                s.soundManager = services.AddComponent<SoundManager>(m => m.background = new SoundClip(Music));
                 s.adManager = services.AddComponent<AdManager>();
                 s.dailyRewardManager = services.AddComponent<DailyRewardManager>();
                 s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();

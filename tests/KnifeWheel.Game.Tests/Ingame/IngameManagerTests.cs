@@ -1,15 +1,23 @@
+using KnifeWheel.Engine.Audio;
+using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Tests.Persistence;
 
 namespace KnifeWheel.Game.Tests.Ingame;
 
 public class IngameManagerLevelTests
 {
+    /// <summary>Active pieces of a kind sitting on a wheel.</summary>
+    internal static int Pieces<T>(Component wheel) where T : Component =>
+        wheel.Transform.Children.Count(c => c.GameObject.ActiveInHierarchy && c.GameObject.GetComponent<T>() != null);
+
     [Theory]
     [InlineData(1, LevelType.NORMAL_LEVEL, 0)]
     [InlineData(2, LevelType.NORMAL_LEVEL, 0)]
@@ -46,7 +54,7 @@ public class IngameManagerLevelTests
             BossLevelConfiguration boss = m.listBossLevelConfig[record];
             Assert.Equal(boss.KnifeAmount, m.KnifeNumber);
             Assert.Equal(boss.BossName, ViewManager.Instance!.IngameViewController.PlayingViewControl.BossName);
-            Assert.Equal(boss.CoinAmount, BossController.Instance!.LastObjectData!.CoinNumber);
+            Assert.Equal(boss.CoinAmount, Pieces<CoinController>(BossController.Instance!)); // the first piece goes on at once
             Assert.Null(TargetController.Instance);
             Assert.Equal(level == 100 ? 20 : level == 105 ? 1 : level / 5, m.IndexOfBoss);
             Assert.Same(m.bossTextures[m.IndexOfBoss - 1], f.ExplodeMaterial!.MainTexture); // the explosion matches the boss
@@ -106,16 +114,62 @@ public class IngameManagerLevelTests
             f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
             f.Start();
             seen.Add(f.Manager.KnifeNumber);
-            TargetObjectData data = TargetController.Instance!.LastObjectData!;
-            Assert.Equal(2, data.CoinNumber); // frequency 1: always coins, drawn in [2, 3)
+            f.Test.Step(3);
+            Assert.Equal(2, Pieces<CoinController>(TargetController.Instance!)); // frequency 1: always coins, drawn in [2, 3)
         }
         Assert.Equal(new[] { 3, 4, 5 }, seen.Order()); // [3, 6): never 6
 
         using var first = new IngameFixture();
         first.Start();
         Assert.Equal(4, first.Manager.KnifeNumber); // equal bounds give that number
-        Assert.Equal(0, TargetController.Instance!.LastObjectData!.CoinNumber); // frequency 0
-        Assert.Equal(0, TargetController.Instance!.LastObjectData!.ObstacleNumber);
+        first.Test.Step(3);
+        Assert.DoesNotContain(TargetController.Instance!.Transform.Children, c => c.GameObject.ActiveInHierarchy); // frequencies 0: no pieces
+    }
+
+    public static TheoryData<bool, bool, bool> FiringKinds => new()
+    {
+        { true, true, true },
+        { false, false, false },
+        { true, false, true },
+        { false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FiringKinds))]
+    public void APieceKindIsPlacedExactlyWhenItsFrequencyIsAtLeastItsDraw(bool coins, bool knives, bool obstacles)
+    {
+        const int seed = 777;
+        // The level's draws in the game's order: the knife count, then for each kind a fraction and, if
+        // the kind fires, its count. A frequency equal to its draw fires; one a hair below does not.
+        var replay = new SharedRandom(seed);
+        replay.Range(3, 6);
+        float Frequency(bool fires, int min, int max)
+        {
+            float v = replay.Value;
+            if (fires) replay.Range(min, max);
+            return fires ? v : MathF.BitDecrement(v);
+        }
+        float coinFrequency = Frequency(coins, 2, 3);
+        float knifeFrequency = Frequency(knives, 1, 2);
+        float obstacleFrequency = Frequency(obstacles, 3, 4);
+
+        using var f = new IngameFixture(seed);
+        f.NormalTable = new()
+        {
+            new()
+            {
+                MinLevel = 1, MaxLevel = int.MaxValue, MinKnifeAmount = 3, MaxKnifeAmount = 6, LerpTypes = new[] { LerpType.Liner },
+                CoinFrequency = coinFrequency, MinCoinAmount = 2, MaxCoinAmount = 3,
+                StaticKnifeFrequency = knifeFrequency, MinStaticKnifeAmount = 1, MaxStaticKnifeAmount = 2,
+                ObstacleFrequency = obstacleFrequency, MinObstacleAmount = 3, MaxObstacleAmount = 4,
+            },
+        };
+        f.Start();
+        f.Test.Step(8);
+        TargetController wheel = TargetController.Instance!;
+        Assert.Equal(coins ? 2 : 0, Pieces<CoinController>(wheel));
+        Assert.Equal(knives ? 1 : 0, Pieces<StaticKnifeController>(wheel));
+        Assert.Equal(obstacles ? 3 : 0, Pieces<ObstacleController>(wheel));
     }
 
     [Fact]
@@ -151,6 +205,16 @@ public class IngameManagerLevelTests
 
 public class IngameManagerPlayTests
 {
+    private static int Logged(IngameFixture f, string message) => f.World.Log.Entries.Count(e => e.Message == message);
+
+    private static int Posts(IngameFixture f) => Logged(f, "Posting score to leaderboard");
+
+    // Without a store the review request fails and says so.
+    private static int ReviewRequests(IngameFixture f) => Logged(f, "CRRequestReviewInfo PlayStoreNotFound");
+
+    private static IEnumerable<ParticleEffect> Explosions(IngameFixture f) =>
+        f.World.Roots.Where(r => r.Name == "BossExplode" && r.ActiveInHierarchy).Select(r => r.GetComponent<ParticleEffect>()!);
+
     private static void PlayUntilReady(IngameFixture f)
     {
         f.Manager.PlayingGame();
@@ -161,29 +225,50 @@ public class IngameManagerPlayTests
     public void TapsThrowOnlyAReadyKnifeWhilePlaying()
     {
         using var f = new IngameFixture();
+        f.Configure = m => m.knifeShootingUpSpeed = 12f; // slow, so the flight lasts many frames
         f.Start();
         DynamicKnifeController head = f.Manager.KnifeQueue[0];
+        float Y(DynamicKnifeController k) => k.Transform.Position.Y;
 
+        float below = Y(head);
         f.Tap(); // Prepare
-        Assert.Equal(0f, head.LastShootSpeed);
+        f.Test.Step(5);
+        Assert.Equal(below, Y(head));
 
         f.Manager.PlayingGame();
         Assert.Same(head, f.Manager.CurrentShootableKnife);
         Assert.Equal(3, f.Manager.KnifeQueue.Count);
         f.Tap(); // still gliding
-        Assert.Equal(0f, head.LastShootSpeed);
-
         f.Test.Host.StepUntil("first knife done gliding and ready", () => head.IsReadyToShoot, 60);
-        f.Tap();
-        Assert.Equal(200f, head.LastShootSpeed);
-        Assert.Null(f.Manager.CurrentShootableKnife);
+        float ready = Y(head);
+        f.Test.Step(5);
+        Assert.Equal(ready, Y(head)); // the tap during the glide threw nothing
 
-        f.Manager.MoveNextKnifeToReadyPosition();
+        f.Tap(); // the knife moves up at the controller's throwing speed from the tap's frame on
+        Assert.Null(f.Manager.CurrentShootableKnife);
+        var heights = new List<float> { Y(head) };
+        for (int i = 0; i < 5; i++)
+        {
+            f.Test.Step();
+            heights.Add(Y(head));
+        }
+        Assert.Equal(12f / 60f, heights[0] - ready, 4);
+        Assert.All(heights.Zip(heights.Skip(1)), p => Assert.Equal(12f / 60f, p.Second - p.First, 4));
+
+        // Once it sticks, the next knife glides up; after game over a tap does not throw it.
+        for (int i = 0; head.GameObject.Parent != TargetController.Instance!.GameObject; i++)
+        {
+            Assert.True(i < 60, "the knife never stuck");
+            f.Test.Step();
+        }
         f.Test.Step(20);
         f.Manager.GameOver();
         DynamicKnifeController next = f.Manager.CurrentShootableKnife!;
+        Assert.True(next.IsReadyToShoot);
+        float waiting = Y(next);
         f.Tap(); // GameOver
-        Assert.Equal(0f, next.LastShootSpeed);
+        f.Test.Step(5);
+        Assert.Equal(waiting, Y(next));
     }
 
     [Fact]
@@ -193,15 +278,17 @@ public class IngameManagerPlayTests
         f.Ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
         f.Start();
         PlayUntilReady(f);
+        CoinSaves.Forget();
         f.Manager.HandleGameOver(); // first failure: revive offered
         Assert.Equal(IngameState.Revive, f.Manager.IngameState);
         f.Manager.SetContinueGame();
         Assert.True(f.Manager.IsRevived);
         Assert.Equal(IngameState.Playing, f.Manager.IngameState);
+        Assert.Null(CoinSaves.Last); // a revive pushes nothing
         f.Manager.HandleGameOver(); // second failure: no second revive, even with an ad ready
         Assert.Equal(IngameState.GameOver, f.Manager.IngameState);
         Assert.Equal(new[] { IngameState.Prepare, IngameState.Playing, IngameState.Revive, IngameState.Playing, IngameState.GameOver }, f.States);
-        Assert.Equal(1, SavedGameManager.Instance!.SaveTotalCoinsCount);
+        Assert.Equal(500, CoinSaves.Last); // the game over pushes the total
     }
 
     [Fact]
@@ -236,27 +323,32 @@ public class IngameManagerPlayTests
         using var f = new IngameFixture();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
         f.Start();
-        int brokenAtEvent = -1;
+        TargetController wheel = TargetController.Instance!;
+        bool wholeAtEvent = false;
         void Handler(IngameState s)
         {
-            if (s == IngameState.CompletedLevel) brokenAtEvent = TargetController.Instance!.BrokenEffectCount;
+            if (s == IngameState.CompletedLevel) wholeAtEvent = wheel.spriteRenderer!.Visible && wheel.brokenPieces.All(p => !p.GameObject.ActiveInHierarchy);
         }
         IngameManager.IngameStateChanged += Handler;
+        CoinSaves.Forget();
         try
         {
             f.Manager.PlayingGame();
+            Assert.Equal(0, Posts(f));
             f.Manager.CompletedLevel();
         }
         finally
         {
             IngameManager.IngameStateChanged -= Handler;
         }
-        Assert.Equal(0, brokenAtEvent);
-        Assert.Equal(1, TargetController.Instance!.BrokenEffectCount);
+        Assert.True(wholeAtEvent);
         Assert.Equal("8", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
-        Assert.Equal(new long[] { 7 }, UIController.Instance!.PostedScores);
+        Assert.Equal(1, Posts(f));
         Assert.Equal(8, f.Manager.CurrentLevel);
-        Assert.Equal(1, SavedGameManager.Instance!.SaveTotalCoinsCount);
+        Assert.Equal(500, CoinSaves.Last);
+        f.Test.Step(2);
+        Assert.False(wheel.spriteRenderer!.Visible); // then the wheel breaks
+        Assert.Contains(wheel.brokenPieces, p => p.GameObject.ActiveInHierarchy && p.GameObject.Parent == null);
     }
 
     [Fact]
@@ -270,7 +362,8 @@ public class IngameManagerPlayTests
         f.Manager.PlayingGame();
         f.Manager.CompletedLevel();
         Assert.Equal("7", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
-        Assert.Equal(new long[] { 7 }, UIController.Instance!.PostedScores); // the stored level is posted
+        Assert.Equal(1, Posts(f));
+        Assert.Equal(8, f.Manager.CurrentLevel); // the stored level was completed and posted, not the testing one
     }
 
     [Fact]
@@ -281,15 +374,34 @@ public class IngameManagerPlayTests
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "60");
         f.Start();
         f.Manager.PlayingGame();
-        f.Manager.CompletedLevel();
-        Assert.Equal(1, f.Manager.bossController!.ExplodeCount); // the exploded boss has left, and with it BossController.Instance
-        Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
+        BossController boss = BossController.Instance!;
+        bool presentAtEvent = false;
+        void Handler(IngameState s)
+        {
+            // The pieces' handlers still find the boss: it explodes only after the event.
+            if (s == IngameState.CompletedLevel) presentAtEvent = BossController.Instance == boss && !Explosions(f).Any();
+        }
+        IngameManager.IngameStateChanged += Handler;
+        try
+        {
+            f.Manager.CompletedLevel();
+        }
+        finally
+        {
+            IngameManager.IngameStateChanged -= Handler;
+        }
+        Assert.True(presentAtEvent);
+        Assert.False(boss.GameObject.ActiveInHierarchy);
+        Assert.Null(BossController.Instance);
+        Assert.True(Explosions(f).Single().IsPlaying);
+        Assert.Equal(1, Posts(f));
+        Assert.Equal(0, ReviewRequests(f));
     }
 
     [Fact]
     public void ReviewIsAskedOnAndroidForAboutOneInTenLevelsFrom51To99()
     {
-        int asked = 0;
+        int asked = 0, fives = 0;
         for (int seed = 0; seed < 60; seed++)
         {
             using var f = new IngameFixture(seed);
@@ -297,17 +409,125 @@ public class IngameManagerPlayTests
             f.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
             f.Start();
             f.Manager.PlayingGame();
+            f.World.Random.Reseed(seed); // the completion's draw is then the seed's first
             f.Manager.CompletedLevel();
-            asked += PlayReviewSystem.Instance!.RequestCount;
+            int once = ReviewRequests(f);
+            asked += once;
+            bool five = new SharedRandom(seed).Range(0, 10) == 5;
+            if (five) fives++;
+            Assert.Equal(five ? 1 : 0, once);
         }
         Assert.InRange(asked, 1, 15);
+        Assert.Equal(fives, asked);
 
         using var desktop = new IngameFixture();
         desktop.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
         desktop.Start();
         desktop.Manager.PlayingGame();
         desktop.Manager.CompletedLevel();
-        Assert.Equal(0, PlayReviewSystem.Instance!.RequestCount);
+        Assert.Equal(0, ReviewRequests(desktop));
+    }
+}
+
+public class IngameManagerReviewTests
+{
+    // Seeds whose first whole-number draw in [0, 10) is 5 and, next to it, 4.
+    private static readonly int Five = Enumerable.Range(0, 1000).First(s => new SharedRandom(s).Range(0, 10) == 5);
+    private static readonly int Four = Enumerable.Range(0, 1000).First(s => new SharedRandom(s).Range(0, 10) == 4);
+
+    [Theory]
+    [InlineData(49, true, false)]
+    [InlineData(51, true, true)]
+    [InlineData(74, true, true)]
+    [InlineData(99, true, true)]
+    [InlineData(101, true, false)]
+    [InlineData(51, false, true)] // in range, drawn, but not on Android
+    public void OnlyANormalLevelFrom51To99DrawsAndAsksWhenTheDrawIsFiveOnAndroid(int level, bool android, bool draws)
+    {
+        foreach (int seed in new[] { Five, Four })
+        {
+            using var f = new IngameFixture();
+            if (android) f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+            f.Test.Prefs.SetString(PrefKeys.NormalLevel, level.ToString());
+            f.Start();
+            Assert.Equal(LevelType.NORMAL_LEVEL, f.Manager.LevelType);
+            f.Manager.PlayingGame();
+            f.World.Random.Reseed(seed);
+            f.Manager.CompletedLevel();
+
+            bool asks = android && draws && seed == Five;
+            Assert.Equal(asks ? 1 : 0, f.World.Log.Entries.Count(e => e.Message == "CRRequestReviewInfo PlayStoreNotFound"));
+            // Whether the draw was made shows in what the shared sequence gives next.
+            var replay = new SharedRandom(seed);
+            if (draws) replay.Range(0, 10);
+            Assert.Equal(replay.Range(0, int.MaxValue), f.World.Random.Range(0, int.MaxValue));
+        }
+    }
+}
+
+public class IngameManagerMusicTests
+{
+    private static MusicChannel Music(IngameFixture f) => AudioChannels.Of(f.World).Music;
+
+    /// <summary>Runs frames until play has started; the frame that started it is the last one run.</summary>
+    private static void StepUntilPlaying(IngameFixture f)
+    {
+        for (int i = 0; f.Manager.IngameState != IngameState.Playing; i++)
+        {
+            Assert.True(i < 120, "play never started");
+            f.Test.Step();
+        }
+    }
+
+    [Fact]
+    public void MusicStartsHalfASecondIntoPlayPausesForTheReviveOfferResumesAfterItAndStopsAtGameOver()
+    {
+        using var f = new IngameFixture();
+        f.Ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
+        f.Start();
+        StepUntilPlaying(f);
+        f.Test.Step(29);
+        Assert.False(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.True(Music(f).IsPlaying);
+        Assert.Same(IngameFixture.Music, Music(f).Clip);
+        Assert.True(Music(f).Loop);
+
+        f.Test.Step(60);
+        f.Manager.HandleGameOver(); // the revive offer: the music pauses half a second later
+        f.Test.Step(29);
+        Assert.True(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.True(Music(f).IsPaused);
+        float heldAt = Music(f).Time;
+        f.Test.Step(60);
+        Assert.Equal(heldAt, Music(f).Time);
+
+        f.Manager.SetContinueGame(); // revived: it goes on from where it was, half a second later
+        f.Test.Step(29);
+        Assert.True(Music(f).IsPaused);
+        f.Test.Step();
+        Assert.True(Music(f).IsPlaying);
+        Assert.InRange(Music(f).Time, heldAt, heldAt + 0.1f);
+
+        f.Manager.HandleGameOver(); // after a revive: game over, the music stops in the next frame
+        Assert.True(Music(f).IsPlaying);
+        f.Test.Step();
+        Assert.False(Music(f).IsPlaying);
+        Assert.False(Music(f).IsPaused);
+    }
+
+    [Fact]
+    public void MusicStopsWhenTheLevelIsCompleted()
+    {
+        using var f = new IngameFixture();
+        f.Start();
+        StepUntilPlaying(f);
+        f.Test.Step(40);
+        Assert.True(Music(f).IsPlaying);
+        f.Manager.CompletedLevel();
+        f.Test.Step();
+        Assert.False(Music(f).IsPlaying);
     }
 }
 

@@ -1,5 +1,8 @@
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Scenes;
+using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Tests.Persistence;
 
@@ -14,7 +17,8 @@ public class PrefKeysTests
         "IsFirstTimeDTD6", "IsFirstTimeDTD7", "IsFirstTimeDTD8", "IsFirstTimeDTD9",
     };
 
-    // What a fresh install reads once every owner has created its keys: (key, kind, text or integer, present).
+    // What a fresh install reads once the game has started: (key, kind, text or integer, present). "CHR0" is
+    // written by the character screen, which is not part of the game yet.
     public static TheoryData<string, PrefKind, string?, int?> FreshInstall()
     {
         var data = new TheoryData<string, PrefKind, string?, int?>
@@ -24,7 +28,6 @@ public class PrefKeysTests
             { "SELECTED_CHARACTER_SAVE_KEY", PrefKind.Text, "0", null },
             { "SOUND_SAVE_KEY", PrefKind.Text, "0", null },
             { "MUSIC_SAVE_KEY", PrefKind.Text, "0", null },
-            { "CHR0", PrefKind.Text, "1", null },
             { "FirstLaunch", PrefKind.Integer, null, null },
         };
         for (int n = 1; n <= 9; n++)
@@ -36,41 +39,10 @@ public class PrefKeysTests
         return data;
     }
 
-    private static TempPreferenceStore CreatedStore()
-    {
-        var store = new TempPreferenceStore();
-        foreach (var key in PrefKeys.All) key.CreateIfMissing(store.Store);
-        return store;
-    }
-
-    [Theory]
-    [MemberData(nameof(FreshInstall))]
-    public void Fresh_install_reads_the_first_launch_defaults(string name, PrefKind kind, string? text, int? integer)
-    {
-        var key = PrefKeys.Get(name);
-        using var temp = CreatedStore();
-        var store = temp.Store;
-        Assert.Equal(kind, key.Kind);
-        if (kind == PrefKind.Text)
-        {
-            Assert.Equal(text, key.ReadText(store));
-        }
-        else if (integer is int value)
-        {
-            Assert.True(store.HasKey(name));
-            Assert.Equal(value, key.ReadInteger(store));
-        }
-        else
-        {
-            // "FirstLaunch" only exists once home has opened.
-            Assert.False(store.HasKey(name));
-        }
-    }
-
     [Fact]
     public void The_key_list_is_complete_and_has_no_repeats()
     {
-        var expected = FreshInstall().Select(row => row.Data.Item1).ToHashSet();
+        var expected = FreshInstall().Select(row => row.Data.Item1).Append(PrefKeys.FirstCharacter).ToHashSet();
         var listed = PrefKeys.All.Select(k => k.Name).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
         Assert.Equal(expected.Order(), listed.Order());
@@ -136,5 +108,62 @@ public class PrefKeysTests
         Assert.Equal(time, PrefKeys.DayTimeKey(day));
         Assert.Equal(claimedFlag, PrefKeys.IsFirstTimeClaimedKey(day));
         Assert.Equal(timeFlag, PrefKeys.IsFirstTimeDayTimeKey(day));
+    }
+}
+
+/// <summary>A fresh install started the way the executable starts the game: its registered scenes, its first scene.</summary>
+public sealed class FreshInstallTests : IClassFixture<FreshInstallTests.StartedGame>
+{
+    private readonly StartedGame game;
+
+    public FreshInstallTests(StartedGame game) => this.game = game;
+
+    /// <summary>The game run on an empty store until its first level plays, then taken home.</summary>
+    public sealed class StartedGame : IDisposable
+    {
+        internal GameTestHost Test { get; } = new();
+
+        public bool FirstLaunchBeforeHome { get; }
+
+        public StartedGame()
+        {
+            GameScenes.Register(Test.World);
+            Test.Host.Start(GameScenes.FirstScene);
+            for (int i = 0; IngameManager.Instance?.IngameState != IngameState.Playing; i++)
+            {
+                Assert.True(i < 120, "the first level never started");
+                Test.Step();
+            }
+            FirstLaunchBeforeHome = Test.Prefs.HasKey(PrefKeys.FirstLaunch);
+            ViewManager.Instance!.LoadScene(SceneNames.Home, 0f);
+            Test.Step(5);
+            Assert.Equal(SceneNames.Home, Test.World.Scenes.ActiveSceneName);
+        }
+
+        public void Dispose() => Test.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(PrefKeysTests.FreshInstall), MemberType = typeof(PrefKeysTests))]
+    public void Fresh_install_reads_the_first_launch_defaults(string name, PrefKind kind, string? text, int? integer)
+    {
+        var key = PrefKeys.Get(name);
+        var store = game.Test.Prefs;
+        Assert.Equal(kind, key.Kind);
+        if (kind == PrefKind.Text)
+        {
+            Assert.Equal(text, key.ReadText(store));
+        }
+        else if (integer is int value)
+        {
+            Assert.True(store.HasKey(name));
+            Assert.Equal(value, key.ReadInteger(store));
+        }
+        else
+        {
+            // "FirstLaunch" only exists once home has opened.
+            Assert.False(game.FirstLaunchBeforeHome);
+            Assert.True(store.HasKey(name));
+        }
     }
 }

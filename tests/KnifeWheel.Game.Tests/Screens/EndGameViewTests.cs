@@ -2,7 +2,6 @@ using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Screens;

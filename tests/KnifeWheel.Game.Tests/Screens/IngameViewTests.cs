@@ -3,7 +3,6 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;

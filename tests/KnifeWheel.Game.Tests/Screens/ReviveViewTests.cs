@@ -2,7 +2,6 @@ using System.Numerics;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Tests.Ingame;

@@ -63,6 +63,42 @@ public class SceneLoadingTests : IDisposable
         Assert.Equal(ViewType.HOME_VIEW, f.Views.ActiveViewType);
     }
 
+    /// <summary>Runs frames and names every scene built meanwhile, in order.</summary>
+    private List<string> ScenesBuiltIn(int frames)
+    {
+        var built = new List<string>();
+        void OnLoaded(string name) => built.Add(name);
+        f.World.Scenes.SceneLoaded += OnLoaded;
+        f.Step(frames);
+        f.World.Scenes.SceneLoaded -= OnLoaded;
+        return built;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void ASceneChangeAskedForWhileLoadingDropsTheLoadUnderWay(float delay)
+    {
+        f.Views.LoadScene("Ingame", 0f);
+        f.Step();
+        Assert.Equal("Loading", f.Scene);
+
+        f.Views.LoadScene("Other", delay);
+        Assert.Equal(new[] { "Loading", "Other" }, ScenesBuiltIn(40));
+        Assert.Equal("Other", f.Scene);
+        Assert.DoesNotContain(f.World.Roots, r => r.Name == "IngameMarker");
+    }
+
+    [Fact]
+    public void TheNewestSceneChangeWinsOverAnOlderOneStillInItsDelay()
+    {
+        f.Views.LoadScene("Other", 0.3f); // the back key
+        f.Step(5);
+        f.Views.LoadScene("Ingame", 0f); // the end-of-level fade, a moment later
+        Assert.Equal(new[] { "Loading", "Ingame" }, ScenesBuiltIn(60));
+        Assert.Equal("Ingame", f.Scene);
+    }
+
     [Fact]
     public void TheTargetCanBeSetDirectly()
     {

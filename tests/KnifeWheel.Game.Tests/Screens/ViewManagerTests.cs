@@ -4,7 +4,6 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Screens;
-using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Screens;

@@ -29,7 +29,7 @@ public class KnifeThrowTests
         f.World.Input.QueueTap(new Vector2(270, 480));
         f.Test.Step(); // the frame after arrival: still not ready, so the tap throws nothing
         Assert.False(knife.IsReadyToShoot);
-        Assert.Equal(0f, knife.LastShootSpeed);
+        Assert.Equal(rest, knife.Transform.Position); // a throw would have moved it in this frame
 
         f.Test.Step();
         Assert.True(knife.IsReadyToShoot);

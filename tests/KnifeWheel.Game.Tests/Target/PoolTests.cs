@@ -202,13 +202,14 @@ public class HitEffectTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void TenQuickHitsMakeTenEffectsThatSwitchOffAfterTheirLifetimeAndAreThenReused(bool coin)
+    public void TenQuickHitsMakeTenEffectsThatSwitchOffAfterTheirLastParticleAndAreThenReused(bool coin)
     {
         using var host = new GameTestHost();
         EffectManager effects = null!;
         host.World.Build(() => effects = IngameScene.BuildEffects(host.World, GameArt.Shared));
         host.Step();
         ComponentPool<ParticleEffect> list = coin ? effects.listHitCoinEffect : effects.listHitTargetEffect;
+        ParticleWatch watch = ParticleWatch.Start(host.World, () => list);
         void Hit(Vector2 at)
         {
             if (coin) effects.CreateHitCoinEffect(at);
@@ -232,10 +233,13 @@ public class HitEffectTests
         host.Step(lifetimeFrames - 11); // the first hit is lifetimeFrames - 1 frames old
         Assert.True(list[0].GameObject.ActiveInHierarchy);
         host.Step();
-        Assert.False(list[0].GameObject.ActiveInHierarchy);
-        Assert.True(list[1].GameObject.ActiveInHierarchy);
-        host.Step(10);
+        // Chips come in one burst and are gone with the lifetime; the sparkle's later burst keeps it on a little longer.
+        Assert.Equal(coin, list[0].GameObject.ActiveInHierarchy);
+        // Each goes off once its last particle has died.
+        host.Step(60);
         Assert.All(list, e => Assert.False(e.GameObject.ActiveInHierarchy));
+        Assert.Equal(10, watch.SwitchedOff);
+        Assert.Empty(watch.CutShort);
 
         Hit(new Vector2(-1f, -2f));
         Assert.Equal(10, list.Count);

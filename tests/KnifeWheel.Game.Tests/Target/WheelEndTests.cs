@@ -62,7 +62,6 @@ public class WheelEndTests
         Assert.True(wheel.GameObject.ActiveInHierarchy);
         Assert.False(wheel.spriteRenderer.Visible);
         Assert.False(wheel.CircleCollider2D.Enabled);
-        Assert.Equal(1, wheel.BrokenEffectCount);
     }
 
     private static bool IsOffScreen(Camera camera, SpriteRenderer renderer)
@@ -93,7 +92,7 @@ public class WheelEndTests
     }
 
     [Fact]
-    public void TheBeatenBossExplodesLeavesNoInstanceAndTheEffectSwitchesOffAfterItsLifetime()
+    public void TheBeatenBossExplodesLeavesNoInstanceAndTheEffectSwitchesOffAfterItsLastParticle()
     {
         using var f = new IngameFixture();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "5");
@@ -113,11 +112,17 @@ public class WheelEndTests
         Assert.Equal(at, effect.Transform.Position);
         Assert.Same(f.ExplodeMaterial, effect.Material); // the texture the in-game controller sets per boss
 
+        // It stays for its lifetime, and after it for as long as particles of its later burst live.
+        ParticleWatch watch = ParticleWatch.Start(f.World, () => new[] { effect });
         int lifetimeFrames = (int)MathF.Round(effect.StartLifetime * 60f);
-        f.Test.Step(lifetimeFrames - 1);
+        f.Test.Step(lifetimeFrames);
         Assert.True(effect.GameObject.ActiveInHierarchy);
-        f.Test.Step();
+        float lastBurst = effect.Bursts.Max(b => b.Time);
+        f.Test.Step((int)MathF.Ceiling(lastBurst * 60f) + 1);
         Assert.False(effect.GameObject.ActiveInHierarchy);
+        f.Test.Step();
+        Assert.Equal(1, watch.SwitchedOff);
+        Assert.Empty(watch.CutShort);
         Assert.Null(BossController.Instance);
     }
 }

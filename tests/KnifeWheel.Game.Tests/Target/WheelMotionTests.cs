@@ -42,6 +42,44 @@ public class WheelMotionTests
         Assert.Equal(2, directions.Count); // both directions occur
     }
 
+    [Theory]
+    [InlineData(LerpType.EaseInQuad)]
+    [InlineData(LerpType.EaseOutCubic)]
+    [InlineData(LerpType.EaseInOutQuint)]
+    [InlineData(LerpType.EaseInElastic)] // overshoots 1: held at the segment's end
+    [InlineData(LerpType.EaseOutElastic)] // dips below 0: held at the segment's start
+    public void EachSegmentTurnsAlongItsEasingCurveHeldWithinTheSegment(LerpType curve)
+    {
+        using IngameFixture f = WheelLevels.Normal(WheelLevels.Level(minAngle: 90, maxAngle: 91, minSpeed: 30, maxSpeed: 31, curve: curve));
+        f.Start();
+        WheelLevels.StepUntilPlaying(f);
+        TargetController wheel = TargetController.Instance!;
+
+        var deltas = new List<float> { Delta(0f, Z(wheel)) };
+        for (int frame = 0; frame < 3 * 181; frame++)
+        {
+            float before = Z(wheel);
+            f.Test.Step();
+            deltas.Add(Delta(before, Z(wheel)));
+        }
+
+        for (int segment = 0; segment < 3; segment++)
+        {
+            List<float> turning = deltas.GetRange(segment * 181, 180);
+            float sign = MathF.Sign(turning.Sum());
+            float turned = 0f;
+            double t = 0;
+            for (int i = 0; i < 180; i++)
+            {
+                turned += turning[i];
+                t += 1f / 60f;
+                float expected = 90f * Math.Clamp(EasyType.MatchedLerpType(curve, (float)(t / 3)), 0f, 1f);
+                Assert.True(MathF.Abs(expected - sign * turned) < 0.01f, $"frame {i}: turned {sign * turned}, the curve gives {expected}");
+            }
+            Assert.Equal(90f, sign * turned, 2);
+        }
+    }
+
     [Fact]
     public void ASegmentShorterThanOneSecondHoldsAFrameAndDrawsAgainWithTheRecordsCurrentBounds()
     {

@@ -3,7 +3,6 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Core;
-using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Target;
 using KnifeWheel.Game.Tests.Ingame;
 
