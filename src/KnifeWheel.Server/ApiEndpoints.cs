@@ -41,7 +41,7 @@ public static class ApiEndpoints
             return Error(400, $"a password has {MinPasswordLength} to {MaxPasswordLength} characters");
 
         var services = context.RequestServices;
-        PasswordRecord hash = services.GetRequiredService<PasswordHasher>().Hash(password);
+        PasswordRecord hash = await services.GetRequiredService<PasswordHasher>().Hash(password, context.RequestAborted);
         long? id = services.GetRequiredService<IServicesStorage>().CreateAccount(name, hash);
         if (id is not long playerId) return Error(409, $"the name {name} is taken");
         Logger(context).LogInformation("account {Name} created", name);
@@ -58,8 +58,11 @@ public static class ApiEndpoints
         var services = context.RequestServices;
         AccountRecord? account = services.GetRequiredService<IServicesStorage>().FindAccount(name);
         if (account is null) return Error(404, $"no account is named {name}");
-        if (account.Password is null || password.Length > MaxPasswordLength || !PasswordHasher.Verify(password, account.Password))
+        if (account.Password is null || password.Length > MaxPasswordLength
+            || !await services.GetRequiredService<PasswordHasher>().Verify(password, account.Password, context.RequestAborted))
+        {
             return Error(401, "wrong password");
+        }
         string token = services.GetRequiredService<SessionTokens>().Issue(account.Id);
         return Results.Json(new TokenAnswer(token), ApiJson.Default.TokenAnswer);
     }
