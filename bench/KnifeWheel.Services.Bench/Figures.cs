@@ -6,7 +6,6 @@ namespace KnifeWheel.Services.Bench;
 public sealed class Figures(string name)
 {
     private readonly List<double> millis = [];
-    private int failures;
 
     public string Name { get; } = name;
 
@@ -22,8 +21,6 @@ public sealed class Figures(string name)
     {
         lock (millis) millis.Add(milliseconds);
     }
-
-    public void Fail() => Interlocked.Increment(ref failures);
 
     public T Time<T>(Func<T> operation)
     {
@@ -46,11 +43,10 @@ public sealed class Figures(string name)
     {
         double[] sorted;
         lock (millis) sorted = millis.Order().ToArray();
-        if (sorted.Length == 0) return $"  {Name,-22} no samples" + (failures > 0 ? $", {failures} failed" : "");
+        if (sorted.Length == 0) return $"  {Name,-22} no samples";
         string rate = overSeconds is double seconds ? string.Create(CultureInfo.InvariantCulture, $" {sorted.Length / seconds,8:F1}/s") : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"  {Name,-22} n={sorted.Length,7}{rate}  mean {sorted.Average(),8:F3} ms  p50 {Percentile(sorted, 0.50),8:F3} ms  p99 {Percentile(sorted, 0.99),8:F3} ms  max {sorted[^1],8:F3} ms")
-            + (failures > 0 ? $"  failed {failures}" : "");
+            $"  {Name,-22} n={sorted.Length,7}{rate}  mean {sorted.Average(),8:F3} ms  p50 {Percentile(sorted, 0.50),8:F3} ms  p99 {Percentile(sorted, 0.99),8:F3} ms  max {sorted[^1],8:F3} ms");
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

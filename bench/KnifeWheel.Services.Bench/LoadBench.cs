@@ -48,11 +48,11 @@ public static class LoadBench
                 var commit = new Figures("commit");
                 var post = new Figures("score post");
                 var clock = Stopwatch.StartNew();
-                await Task.WhenAll(clients.Select((client, index) => Play(client, index, players, duration, interval, clock, signIn, read, commit, post)));
+                int[] failed = await Task.WhenAll(clients.Select((client, index) => Play(client, index, players, duration, interval, clock, signIn, read, commit, post)));
                 double seconds = clock.Elapsed.TotalSeconds;
                 int requests = signIn.Count + read.Count + commit.Count + post.Count;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $" {title}: {requests} requests in {seconds:F1} s, {requests / seconds:F0} requests/s; {commit.Count} level completions"));
+                    $" {title}: {requests} requests in {seconds:F1} s, {requests / seconds:F0} requests/s; {commit.Count} level completions; {failed.Sum()} players stopped by an error"));
                 foreach (var figures in new[] { signIn, read, commit, post }) Console.WriteLine(figures.Line(seconds));
             }
             finally
@@ -66,7 +66,8 @@ public static class LoadBench
         }
     }
 
-    private static async Task Play(PlayerClient client, int index, int players, TimeSpan duration, TimeSpan interval, Stopwatch clock,
+    /// <summary>One player's session; answers 1 if an error ended it early.</summary>
+    private static async Task<int> Play(PlayerClient client, int index, int players, TimeSpan duration, TimeSpan interval, Stopwatch clock,
         Figures signIn, Figures read, Figures commit, Figures post)
     {
         var random = new Random(index);
@@ -93,8 +94,9 @@ public static class LoadBench
         }
         catch (HttpRequestException e)
         {
-            signIn.Fail();
             Console.WriteLine($"  {client.Name}: {e.Message}");
+            return 1;
         }
+        return 0;
     }
 }

@@ -38,6 +38,7 @@ public sealed class PlayerServices
     /// <summary>
     /// Stores the bytes over the version the open saw. If a later version is stored already, keep-unmerged
     /// stores these bytes as a newer version still, and keep-base keeps the stored version and drops them.
+    /// A base newer than the stored version (a database restored from a backup) is no conflict.
     /// </summary>
     public CommitResult Commit(string name, byte[] data, long baseVersion, ConflictPolicy policy)
     {

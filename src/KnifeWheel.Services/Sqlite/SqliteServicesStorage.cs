@@ -26,7 +26,6 @@ public sealed class SqliteServicesStorage : DbServicesStorage
     public SqliteServicesStorage(string databasePath, TimeProvider? clock = null) : base(clock)
     {
         DatabasePath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -37,6 +36,7 @@ public sealed class SqliteServicesStorage : DbServicesStorage
         }.ToString();
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
             CheckIntegrity();
             Migrate();
         }
@@ -48,6 +48,11 @@ public sealed class SqliteServicesStorage : DbServicesStorage
         {
             CloseIdle();
             throw;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseIdle();
+            throw new ServicesStorageException($"services database {DatabasePath} cannot be opened: {e.Message}", e);
         }
     }
 

@@ -52,8 +52,8 @@ public sealed class DamagedDatabaseTests : IDisposable
     {
         string notAFolder = folder.File("plain-file");
         File.WriteAllText(notAFolder, "x");
-        var error = Assert.ThrowsAny<Exception>(() => new SqliteServicesStorage(Path.Combine(notAFolder, "services.db")));
-        Assert.IsNotType<ServicesStorageCorruptException>(error);
+        var error = Assert.Throws<ServicesStorageException>(() => new SqliteServicesStorage(Path.Combine(notAFolder, "services.db")));
+        Assert.Contains("cannot be opened", error.Message, StringComparison.Ordinal);
         Assert.Equal("x", File.ReadAllText(notAFolder));
     }
 }

@@ -44,7 +44,7 @@ public sealed class PostgresStorageTests : StorageContractTests
             }
             databaseConnection = new NpgsqlConnectionStringBuilder(adminConnection) { Database = databaseName }.ToString();
         }
-        return new PostgresServicesStorage(databaseConnection);
+        return new PostgresServicesStorage(databaseConnection, Clock);
     }
 
     public override void Dispose()

@@ -7,7 +7,7 @@ public sealed class SqliteStorageTests : StorageContractTests
 {
     private readonly TempFolder folder = new();
 
-    protected override IServicesStorage Open() => new SqliteServicesStorage(folder.File("services.db"));
+    protected override IServicesStorage Open() => new SqliteServicesStorage(folder.File("services.db"), Clock);
 
     public override void Dispose()
     {

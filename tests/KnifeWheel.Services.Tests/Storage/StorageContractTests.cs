@@ -15,6 +15,9 @@ public abstract class StorageContractTests : IDisposable
 
     protected RecordingLog Log { get; } = new();
 
+    /// <summary>The clock the storage stamps its rows with.</summary>
+    protected ManualClock Clock { get; } = new();
+
     /// <summary>The storage under test, opened on first use (a subclass may skip the test there).</summary>
     protected IServicesStorage Storage => storage ??= Open();
 
@@ -140,8 +143,11 @@ public abstract class StorageContractTests : IDisposable
         var ann = Player("ann");
         var bob = Player("bob");
         bob.PostScore(20);
-        Thread.Sleep(5);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         ann.PostScore(20);
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        // Posting the same best again does not move a player down.
+        bob.PostScore(20);
         Assert.Equal(["bob", "ann"], ann.TopScores(5).Select(row => row.PlayerName));
     }
 

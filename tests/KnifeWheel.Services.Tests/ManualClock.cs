@@ -1,4 +1,4 @@
-namespace KnifeWheel.Services.Tests.Server;
+namespace KnifeWheel.Services.Tests;
 
 /// <summary>A clock that moves only when told to.</summary>
 public sealed class ManualClock : TimeProvider
