@@ -1,0 +1,3 @@
+using KnifeWheel.Server;
+
+return ServerHost.Run(args);
