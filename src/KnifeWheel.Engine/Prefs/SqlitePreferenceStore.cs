@@ -22,7 +22,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public const string FileName = "prefs.db";
 
     // SQLite primary result codes this store tells apart.
-    private const int SqliteOk = 0;
     private const int SqliteError = 1;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
@@ -449,7 +448,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
         {
             Close();
-            throw Unusable(WhyNotWritable());
+            throw Unusable(WhyNotWritable("SQLite could open it for reading only"));
         }
         string mode = ExecuteText("PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
@@ -459,6 +458,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // (never corrupting the file). FULL would add an fsync to every write, and the coin counter writes every frame.
         ExecuteText("PRAGMA synchronous=NORMAL");
         CreateSchemaAndCommands();
+        ProveWritable();
+    }
+
+    /// <summary>
+    /// Commits one unchanged header field, so a file that reads well but cannot take a commit (its -wal
+    /// belonging to another user, say) is found now rather than at the first save.
+    /// </summary>
+    private void ProveWritable()
+    {
+        long version = Convert.ToInt64(ExecuteText("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        try
+        {
+            ExecuteText("PRAGMA user_version = " + version.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteFull)
+        {
+            // A full disk can free up while the game runs; until then its writes are held.
+        }
     }
 
     private void CreateSchemaAndCommands()
@@ -540,25 +557,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         log.Error($"preference store {DatabasePath} is damaged ({reason}); moved it to {target} and started a fresh store");
     }
 
-    /// <summary>Why a file SQLite opened read-only cannot be written, in the system's words where it has some.</summary>
-    private string WhyNotWritable()
+    /// <summary>Why the file cannot be written, in the system's words for the first of its files that refuses.</summary>
+    private string WhyNotWritable(string sqliteSays)
     {
-        try
+        foreach (string path in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm" })
         {
-            using var probe = new FileStream(DatabasePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            return "SQLite could open it for reading only";
+            if (!File.Exists(path)) continue;
+            try
+            {
+                using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it cannot be written ({e.Message})";
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"it cannot be written ({e.Message})";
-        }
+        return $"it cannot be written ({sqliteSays})";
     }
 
-    private static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    private string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
         _ when e.SqliteExtendedErrorCode == SqliteReadOnlyDirectory =>
             $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
-        SqliteReadOnly => $"it cannot be written ({e.Message})",
+        SqliteReadOnly => WhyNotWritable(e.Message),
         SqliteCantOpen => $"it cannot be opened or created ({e.Message})",
         SqliteFull => $"the disk is full ({e.Message})",
         _ => e.Message,

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace KnifeWheel.Engine.Tests.Prefs;
 
 /// <summary>
@@ -13,7 +11,7 @@ internal sealed class SmallDisk : IDisposable
 
     public SmallDisk(int kilobytes = 512)
     {
-        Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k,mode=0755", "tmpfs", mountPoint.Path);
+        SystemCommand.Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k,mode=0755", "tmpfs", mountPoint.Path);
     }
 
     public string Path => mountPoint.Path;
@@ -43,25 +41,14 @@ internal sealed class SmallDisk : IDisposable
         filler = null;
     }
 
-    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
+    public void MakeReadOnly() => SystemCommand.Run("mount", "-o", "remount,ro", Path);
 
-    public void MakeWritable() => Run("mount", "-o", "remount,rw", Path);
+    public void MakeWritable() => SystemCommand.Run("mount", "-o", "remount,rw", Path);
 
     public void Dispose()
     {
         // Lazy, so a file still open somewhere cannot leave the mount behind.
-        Run("umount", "-l", Path);
+        SystemCommand.Run("umount", "-l", Path);
         mountPoint.Dispose();
-    }
-
-    private static void Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (string argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Trim()} (these tests run as root)");
     }
 }

@@ -18,6 +18,7 @@ public sealed class UnusableStoreTests : IDisposable
         "data folder below a file",
         "read-only disk",
         "read-only disk, log left by a killed game",
+        "log left by a killed game cannot be written",
         "damaged file on a read-only disk",
     };
 
@@ -28,6 +29,7 @@ public sealed class UnusableStoreTests : IDisposable
         using var folder = new TempFolder();
         using var disk = situation.Contains("read-only") ? new SmallDisk() : null;
         string dataFolder = disk?.Path ?? folder.Path;
+        IDisposable? immutable = null;
         string expected;
         switch (situation)
         {
@@ -51,6 +53,12 @@ public sealed class UnusableStoreTests : IDisposable
                 disk!.MakeReadOnly();
                 expected = "it cannot be written (Read-only file system";
                 break;
+            case "log left by a killed game cannot be written":
+                ProbeProcess.WriteAndKill(dataFolder, "s:NORMAL_LEVEL_SAVE_KEY=7", "s:TOTAL_COINS_SAVE_KEY=1234");
+                // The file itself can be written, so SQLite opens it for writing; only a commit finds the log refusing.
+                immutable = SystemCommand.Immutable(Path.Combine(dataFolder, "prefs.db-wal"));
+                expected = "it cannot be written (Access to the path '" + Path.Combine(dataFolder, "prefs.db-wal");
+                break;
             case "damaged file on a read-only disk":
                 File.WriteAllBytes(Path.Combine(dataFolder, "prefs.db"), [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 7))]);
                 disk!.MakeReadOnly();
@@ -61,17 +69,18 @@ public sealed class UnusableStoreTests : IDisposable
         }
         string[] filesBefore = Directory.Exists(dataFolder) ? Directory.GetFileSystemEntries(dataFolder) : [];
 
-        var e = Assert.Throws<PreferenceStoreUnavailableException>(() => new SqlitePreferenceStore(dataFolder, log));
+        PreferenceStoreUnavailableException e;
+        using (immutable) e = Assert.Throws<PreferenceStoreUnavailableException>(() => new SqlitePreferenceStore(dataFolder, log));
 
         Assert.Equal(PreferenceStoreFault.Unusable, e.Fault);
         Assert.Equal(Path.Combine(dataFolder, "prefs.db"), e.DatabasePath);
         Assert.StartsWith($"the preference store {e.DatabasePath} cannot be used: ", e.Message);
         Assert.Contains(expected, e.Message);
         if (Directory.Exists(dataFolder)) Assert.Equal(filesBefore, Directory.GetFileSystemEntries(dataFolder));
-        if (disk is null || situation.Contains("damaged")) return;
+        if (situation.Contains("damaged") || (disk is null && immutable is null)) return;
 
-        // Once the disk can be written again the saved progress is all there.
-        disk.MakeWritable();
+        // Once the files can be written again the saved progress is all there.
+        disk?.MakeWritable();
         using var reopened = new SqlitePreferenceStore(dataFolder, log);
         Assert.Equal("7", reopened.GetString("NORMAL_LEVEL_SAVE_KEY", "1"));
         Assert.Equal("1234", reopened.GetString("TOTAL_COINS_SAVE_KEY", "500"));
