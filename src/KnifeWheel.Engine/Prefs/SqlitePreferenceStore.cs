@@ -242,7 +242,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 bool damaged = IsDamage(e, duringOpen: false);
                 if (!holding || damaged)
-                    log.Error($"preference store {DatabasePath} failed a write of {pending.QuotedKeys}: {e.Message}; holding the value in memory and retrying");
+                    log.Error($"preference store {DatabasePath} failed a write of {pending.QuotedKeys}, holding it in memory and retrying: {e.Message}");
                 // A recovered (fresh) store gets the values once more at once.
                 if (damaged && Recover(e.Message)) continue;
                 return false;
