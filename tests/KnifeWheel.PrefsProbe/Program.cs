@@ -1,17 +1,39 @@
-// Child process for the kill test: writes the given keys, says "written", then waits to be killed.
-// Usage: KnifeWheel.PrefsProbe <data folder> s:KEY=TEXT | i:KEY=NUMBER ...
+// Child process for the kill tests. Waits to be killed once its writes are done; never closes the store.
+// Usage: KnifeWheel.PrefsProbe <data folder> s:KEY=TEXT | i:KEY=NUMBER ...   writes them, says "written", waits
+//        KnifeWheel.PrefsProbe <data folder> --count KEY                     stores 1, 2, 3, ... under KEY as text
+//                                                                              for ever, saying each number once it is saved
+// A store that cannot be opened is reported on standard error with exit code 4.
 using System.Globalization;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
 
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: KnifeWheel.PrefsProbe <data folder> s:KEY=TEXT | i:KEY=NUMBER ...");
+    Console.Error.WriteLine("usage: KnifeWheel.PrefsProbe <data folder> (s:KEY=TEXT | i:KEY=NUMBER ... | --count KEY)");
     return 2;
 }
 
 using var log = new Log { WriteToConsole = false };
-var store = new SqlitePreferenceStore(args[0], log);
+SqlitePreferenceStore store;
+try
+{
+    store = new SqlitePreferenceStore(args[0], log);
+}
+catch (PreferenceStoreUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 4;
+}
+
+if (args is [_, "--count", string counted])
+{
+    for (long n = 1; ; n++)
+    {
+        store.SetString(counted, n.ToString(CultureInfo.InvariantCulture));
+        if (!store.HasPendingWrites) Console.WriteLine(n);
+    }
+}
+
 foreach (string item in args.Skip(1))
 {
     int equals = item.IndexOf('=');
@@ -28,6 +50,5 @@ foreach (string item in args.Skip(1))
 foreach (var entry in log.Entries) Console.Error.WriteLine($"{entry.Level}: {entry.Message}");
 Console.WriteLine("written");
 Console.Out.Flush();
-// Never disposed: the test kills this process while the store is open.
 Thread.Sleep(Timeout.Infinite);
 return 0;

@@ -1,15 +1,19 @@
+using System.Diagnostics;
 using System.Globalization;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace KnifeWheel.Engine.Prefs;
 
 /// <summary>
 /// Preference store kept in one SQLite file ("prefs.db") in the data folder.
 /// Each key remembers its kind: reading an integer from a text key gives the integer default,
-/// reading text from an integer key gives the text default. A damaged file is moved aside and a
-/// fresh store starts; an unusable folder leaves the store working in memory. No call throws.
+/// reading text from an integer key gives the text default (with a warning, once per key).
+/// A file that cannot be used stops the constructor with <see cref="PreferenceStoreUnavailableException"/>;
+/// a damaged file is moved aside and a fresh store starts. Once open, no call throws: a write the disk
+/// refuses (full, locked, failing) is held in memory, read back from there and retried until it lands.
 /// Meant for the main thread only; reads and writes are cheap enough for every frame.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
@@ -19,10 +23,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // SQLite primary result codes this store tells apart.
     private const int SqliteError = 1;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnlyDirectory = SqliteReadOnly | (6 << 8);
+
+    // How long a write waits for another program's lock when nothing is held back yet. A commit takes
+    // microseconds; a longer wait would only freeze the frame, and a refused write is kept and retried anyway.
+    private const int WriteLockWaitMs = 100;
+    // The last try on close may wait longer: the window is already going.
+    private const int ClosingLockWaitMs = 1000;
+    // How long opening keeps trying while another program holds the file.
+    private static readonly TimeSpan OpenLockWait = TimeSpan.FromSeconds(2);
 
     private readonly Log log;
+    private readonly PendingWrites pending = new();
+    private readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private SqliteCommand? selectCommand;
     private SqliteCommand? upsertCommand;
@@ -30,20 +50,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteParameter selectKey = null!;
     private SqliteParameter upsertKey = null!;
     private SqliteParameter upsertValue = null!;
-    // Only the first failure of a run of failures is logged, so a per-frame writer cannot flood the log.
-    private bool failing;
+    // Only the first failure of a run of failed reads (or flushes) is logged, so a per-frame reader cannot flood the log.
+    private bool readFailing;
+    private bool flushFailing;
+    // Set once the file was lost mid-run and could not be opened again; retries try again.
+    private bool reopenFailing;
+    // Whether values are held back (and PendingWritesChanged said so).
+    private bool holding;
+    private double lastTick;
     private bool disposed;
 
-    /// <summary>Opens (or creates) the store in the given folder; never throws.</summary>
+    /// <summary>Opens (or creates) the store in the given folder; throws <see cref="PreferenceStoreUnavailableException"/> when it cannot be used.</summary>
     public SqlitePreferenceStore(string dataFolder, Log log)
     {
         this.log = log;
         DataFolderPath = Path.GetFullPath(dataFolder);
         DatabasePath = Path.Combine(DataFolderPath, FileName);
-        OpenOrFallBack();
+        Open(waitWhileLocked: true);
     }
 
-    /// <summary>Opens the store in the resolved data folder (explicit path, KNIFEWHEEL_DATA_DIR, then XDG data home).</summary>
+    /// <summary>Opens the store in the resolved data folder (explicit path, KNIFEWHEEL_DATA_DIR, then XDG data home); throws as the constructor does.</summary>
     public static SqlitePreferenceStore OpenDefault(Log log, string? explicitFolder = null)
     {
         string folder;
@@ -53,8 +79,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // The constructor meets the same failure again and falls back to memory with an error line.
-            folder = Path.GetFullPath(explicitFolder ?? Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) ?? DataFolder.DefaultPath());
+            string path = Path.Combine(Path.GetFullPath(explicitFolder ?? Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) ?? DataFolder.DefaultPath()), FileName);
+            throw new PreferenceStoreUnavailableException(path, PreferenceStoreFault.Unusable, $"its folder cannot be made ({e.Message})", e);
         }
         return new SqlitePreferenceStore(folder, log);
     }
@@ -65,151 +91,302 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Full path of the database file.</summary>
     public string DatabasePath { get; }
 
-    /// <summary>Whether values live only in memory for this session because the file could not be used.</summary>
-    public bool IsInMemory { get; private set; }
+    /// <summary>Whether written values are held in memory because the disk has not taken them yet.</summary>
+    public bool HasPendingWrites => holding;
+
+    /// <summary>Raised with the new <see cref="HasPendingWrites"/> when values start being held and when they have all been saved.</summary>
+    public event Action<bool>? PendingWritesChanged;
 
     /// <summary>Reads a text value, or the default when the key is absent or holds an integer.</summary>
-    public string GetString(string key, string defaultValue) =>
-        Read(key) is string text ? text : defaultValue;
+    public string GetString(string key, string defaultValue)
+    {
+        object? value = Read(key);
+        if (value is string text) return text;
+        if (value is not null) WarnKind(key, "an integer", "a text");
+        return defaultValue;
+    }
 
     /// <summary>Reads a text value; an absent key, or one holding an integer, reads as empty text.</summary>
     public string GetString(string key) => GetString(key, string.Empty);
 
-    /// <summary>Stores a text value (the key becomes a text key); it survives the process being killed once this returns.</summary>
+    /// <summary>Stores a text value (the key becomes a text key); it survives the process being killed once this returns, unless it is held.</summary>
     public void SetString(string key, string value) => Write(key, value ?? string.Empty);
 
     /// <summary>Reads an integer value; an absent key, or one holding text, reads as 0.</summary>
     public int GetInt(string key) => GetInt(key, 0);
 
     /// <summary>Reads an integer value, or the default when the key is absent or holds text.</summary>
-    public int GetInt(string key, int defaultValue) =>
-        Read(key) is long number && number is >= int.MinValue and <= int.MaxValue ? (int)number : defaultValue;
+    public int GetInt(string key, int defaultValue)
+    {
+        object? value = Read(key);
+        if (value is long number and >= int.MinValue and <= int.MaxValue) return (int)number;
+        if (value is not null) WarnKind(key, value is string ? "text" : "an integer beyond 32 bits", "an integer");
+        return defaultValue;
+    }
 
-    /// <summary>Stores an integer value (the key becomes an integer key); it survives the process being killed once this returns.</summary>
+    /// <summary>Stores an integer value (the key becomes an integer key); it survives the process being killed once this returns, unless it is held.</summary>
     public void SetInt(string key, int value) => Write(key, (long)value);
 
     /// <summary>Whether the key holds a value of either kind.</summary>
     public bool HasKey(string key) => Read(key) is not null;
 
-    /// <summary>Checkpoints the write-ahead log into the main database file and syncs it to disk.</summary>
+    /// <summary>How the key's value is held: absent, text or integer.</summary>
+    public PreferenceKind GetKind(string key) => Read(key) switch
+    {
+        null => PreferenceKind.Absent,
+        string => PreferenceKind.Text,
+        _ => PreferenceKind.Integer,
+    };
+
+    /// <summary>Reads the key as text whatever its kind: an integer reads as its decimal text; the default when absent.</summary>
+    public string GetStringOfAnyKind(string key, string defaultValue) => Read(key) switch
+    {
+        string text => text,
+        long number => number.ToString(CultureInfo.InvariantCulture),
+        _ => defaultValue,
+    };
+
+    /// <summary>Retries held values when their backoff is due; the host calls this every frame with its time in seconds.</summary>
+    public void Tick(double now)
+    {
+        lastTick = now;
+        if (disposed || !pending.IsDue(now)) return;
+        if (!SavePending(lockWaitMs: 0)) pending.RetryFailed(now);
+    }
+
+    /// <summary>Saves held values, then checkpoints the write-ahead log into the main database file and syncs it to disk.</summary>
     public void Flush()
     {
-        if (disposed || connection is null || IsInMemory) return;
+        if (disposed) return;
+        if (HasPendingWrites) SavePending(lockWaitMs: 0);
+        if (connection is null) return;
         try
         {
             checkpointCommand!.ExecuteNonQuery();
-            failing = false;
+            flushFailing = false;
         }
         catch (SqliteException e)
         {
-            Failed("flush", null, e);
+            if (!flushFailing) log.Error($"preference store {DatabasePath} failed a flush: {e.Message}");
+            flushFailing = true;
+            if (IsDamage(e, duringOpen: false)) Recover(e.Message);
         }
     }
 
-    /// <summary>Closes the database; later calls read defaults and drop writes.</summary>
+    /// <summary>Tries the held values once more, logs the keys that could not be saved, and closes the database; later calls read defaults and drop writes.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        if (HasPendingWrites && !SavePending(ClosingLockWaitMs))
+            log.Error($"preference store {DatabasePath} closed with {pending.Count} value(s) unsaved: {pending.QuotedKeys}");
         disposed = true;
+        holding = false;
+        pending.Clear();
         Close();
     }
 
     private object? Read(string key)
     {
-        if (disposed || connection is null || key is null) return null;
+        if (disposed || key is null) return null;
+        if (pending.TryGet(key, out object held)) return held;
+        if (connection is null) return null;
         try
         {
             selectKey.Value = key;
             object? value = selectCommand!.ExecuteScalar();
-            failing = false;
+            readFailing = false;
             return value is DBNull ? null : value;
         }
         catch (SqliteException e)
         {
+            if (!readFailing || IsDamage(e, duringOpen: false)) log.Error($"preference store {DatabasePath} failed a read of \"{key}\": {e.Message}");
+            readFailing = true;
             // After a recovery the fresh store holds nothing, so the reader gets its default either way.
-            Failed("read", key, e);
+            if (IsDamage(e, duringOpen: false)) Recover(e.Message);
             return null;
         }
     }
 
     private void Write(string key, object value)
     {
-        if (disposed || connection is null) return;
+        if (disposed) return;
         if (key is null)
         {
             log.Error("preference store: write with a null key ignored");
             return;
         }
+        pending.Set(key, value);
+        // A later write retries everything held, but never waits for a lock: the frame goes on.
+        if (holding)
+        {
+            SavePending(lockWaitMs: 0);
+            return;
+        }
+        if (SavePending(WriteLockWaitMs)) return;
+        holding = true;
+        pending.StartRetrying(lastTick);
+        PendingWritesChanged?.Invoke(true);
+    }
+
+    /// <summary>Commits every held value in one transaction; on success forgets them and says so. Returns whether they landed.</summary>
+    private bool SavePending(int lockWaitMs)
+    {
         for (int attempt = 0; attempt < 2; attempt++)
         {
+            if (connection is null && !TryReopen()) return false;
             try
+            {
+                Commit(lockWaitMs);
+            }
+            catch (SqliteException e)
+            {
+                bool damaged = IsDamage(e, duringOpen: false);
+                if (!holding || damaged)
+                    log.Error($"preference store {DatabasePath} failed a write of {pending.QuotedKeys}, holding it in memory and retrying: {e.Message}");
+                // A recovered (fresh) store gets the values once more at once.
+                if (damaged && Recover(e.Message)) continue;
+                return false;
+            }
+            pending.Clear();
+            if (holding)
+            {
+                holding = false;
+                log.Info($"preference store {DatabasePath} saved the values it was holding");
+                PendingWritesChanged?.Invoke(false);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void Commit(int lockWaitMs)
+    {
+        sqlite3 handle = connection!.Handle!;
+        // Taken here rather than through the library, whose own wait for a lock is at least a second.
+        raw.sqlite3_busy_timeout(handle, lockWaitMs);
+        int result = raw.sqlite3_exec(handle, "BEGIN IMMEDIATE");
+        raw.sqlite3_busy_timeout(handle, 0);
+        SqliteException.ThrowExceptionForRC(result, handle);
+        try
+        {
+            foreach (var (key, value) in pending.Entries)
             {
                 upsertKey.Value = key;
                 upsertValue.Value = value;
                 upsertCommand!.ExecuteNonQuery();
-                failing = false;
-                return;
             }
-            catch (SqliteException e)
-            {
-                // A recovered (fresh) store gets the write once more so the value is not lost.
-                if (!Failed("write", key, e)) return;
-            }
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(handle, "COMMIT"), handle);
+        }
+        catch (SqliteException)
+        {
+            // A failed statement or commit (full disk) may leave the transaction open; nothing of it may stay.
+            if (raw.sqlite3_get_autocommit(handle) == 0) raw.sqlite3_exec(handle, "ROLLBACK");
+            throw;
         }
     }
 
-    /// <summary>Logs a failed statement; on corruption sets the file aside and reopens. Returns whether a retry makes sense.</summary>
-    private bool Failed(string operation, string? key, SqliteException e)
+    /// <summary>Sets a damaged file aside and opens a fresh one; returns whether the store is usable again.</summary>
+    private bool Recover(string reason)
     {
-        bool damaged = !IsInMemory && IsDamage(e, duringOpen: false);
-        string what = key is null ? operation : $"{operation} of \"{key}\"";
-        if (damaged || !failing) log.Error($"preference store {DatabasePath} failed a {what}: {e.Message}");
-        if (!damaged)
-        {
-            failing = true;
-            return false;
-        }
         Close();
         try
         {
-            SetAside(e.Message);
-            OpenOrFallBack();
+            SetAside(reason);
         }
-        catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preference store {DatabasePath} could not be moved aside ({moveFailure.Message}); keeping preferences in memory for this session");
-            OpenInMemory();
+            log.Error($"preference store {DatabasePath} could not be moved aside ({e.Message}); holding written values in memory");
+            reopenFailing = true;
+            return false;
         }
-        failing = false;
-        return connection is not null;
+        return TryReopen();
     }
 
-    private void OpenOrFallBack()
+    private bool TryReopen()
+    {
+        try
+        {
+            Open(waitWhileLocked: false);
+            reopenFailing = false;
+            return true;
+        }
+        catch (PreferenceStoreUnavailableException e)
+        {
+            if (!reopenFailing) log.Error($"{e.Message}; holding written values in memory");
+            reopenFailing = true;
+            return false;
+        }
+    }
+
+    private void WarnKind(string key, string held, string asked)
+    {
+        if (kindWarned.Add(key)) log.Warning($"preference \"{key}\" holds {held}, so {asked} read of it gives the default");
+    }
+
+    // ---------------------------------------------------------------- opening
+
+    /// <summary>Opens the file, setting a damaged one aside; throws when it cannot be used.</summary>
+    private void Open(bool waitWhileLocked)
     {
         try
         {
             Directory.CreateDirectory(DataFolderPath);
-            string? damage = FindDamage();
-            if (damage is not null) SetAside(damage);
-            for (int attempt = 0; ; attempt++)
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unusable($"its folder cannot be made ({e.Message})", e);
+        }
+        if (Directory.Exists(DatabasePath)) throw Unusable("it is a folder, not a file");
+
+        var waited = Stopwatch.StartNew();
+        bool setAside = false;
+        while (true)
+        {
+            try
             {
-                try
+                if (!setAside && FindDamage() is string damage)
                 {
-                    OpenFile();
-                    return;
+                    SetAsideOrThrow(damage);
+                    setAside = true;
                 }
-                catch (SqliteException e) when (attempt == 0 && IsDamage(e, duringOpen: true))
-                {
-                    Close();
-                    SetAside(e.Message);
-                }
+                OpenFile();
+                return;
+            }
+            catch (SqliteException e) when (IsLock(e))
+            {
+                Close();
+                if (!waitWhileLocked || waited.Elapsed >= OpenLockWait)
+                    throw new PreferenceStoreUnavailableException(DatabasePath, PreferenceStoreFault.Locked, e.Message, e);
+                Thread.Sleep(100);
+            }
+            catch (SqliteException e) when (!setAside && IsDamage(e, duringOpen: true))
+            {
+                Close();
+                SetAsideOrThrow(e.Message);
+                setAside = true;
+            }
+            catch (SqliteException e)
+            {
+                Close();
+                throw Unusable(Describe(e), e);
+            }
+            catch (InvalidOperationException e)
+            {
+                Close();
+                throw Unusable(e.Message, e);
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+    }
+
+    private void SetAsideOrThrow(string damage)
+    {
+        try
         {
-            Close();
-            log.Error($"preference store {DatabasePath} cannot be used ({e.Message}); keeping preferences in memory for this session");
-            OpenInMemory();
+            SetAside(damage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unusable($"it is damaged ({damage}) and could not be moved aside ({e.Message})", e);
         }
     }
 
@@ -223,6 +400,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            // The library's default would wait half a minute for another program's lock; opening retries instead.
+            DefaultTimeout = 1,
         };
         try
         {
@@ -245,9 +424,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             return e.Message;
         }
-        catch (SqliteException)
+        catch (SqliteException e) when (!IsLock(e))
         {
-            // Not readable as such (permissions, locks): the read-write open below decides.
+            // Not readable as such (permissions): the read-write open below decides.
             return null;
         }
     }
@@ -260,11 +439,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Close, so a set-aside file would still be in use.
             Pooling = false,
-            // A write takes microseconds; a longer wait only means another process holds the file.
+            // How long a read waits for another program's lock, as it always has; writes take the lock themselves.
             DefaultTimeout = 1,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        // SQLite quietly opens a file it may not write for reading only; every write would then fail.
+        if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+        {
+            Close();
+            throw Unusable(WhyNotWritable("SQLite could open it for reading only"));
+        }
         string mode = ExecuteText("PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             log.Warning($"preference store {DatabasePath} runs in journal mode {mode}, not WAL");
@@ -272,24 +457,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // kernel's page cache and survives the process being killed; only a power cut can drop the last commits
         // (never corrupting the file). FULL would add an fsync to every write, and the coin counter writes every frame.
         ExecuteText("PRAGMA synchronous=NORMAL");
-        IsInMemory = false;
         CreateSchemaAndCommands();
+        ProveWritable();
     }
 
-    private void OpenInMemory()
+    /// <summary>
+    /// Commits one unchanged header field, so a file that reads well but cannot take a commit (its -wal
+    /// belonging to another user, say) is found now rather than at the first save.
+    /// </summary>
+    private void ProveWritable()
     {
+        long version = Convert.ToInt64(ExecuteText("PRAGMA user_version"), CultureInfo.InvariantCulture);
         try
         {
-            connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
-            connection.Open();
-            IsInMemory = true;
-            CreateSchemaAndCommands();
+            ExecuteText("PRAGMA user_version = " + version.ToString(CultureInfo.InvariantCulture));
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteFull)
         {
-            // Without even an in-memory database every read gives its default and writes are dropped.
-            log.Error($"preference store could not start in memory either ({e.Message}); values will not be kept");
-            Close();
+            // A full disk can free up while the game runs; until then its writes are held.
         }
     }
 
@@ -363,7 +548,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             target = Path.Combine(DataFolderPath, $"{stem}.corrupt-{stamp}{suffix}{extension}");
             if (!File.Exists(target) && !File.Exists(target + "-wal") && !File.Exists(target + "-shm")) break;
         }
-        // The main file goes first: if that fails nothing has moved and the caller falls back to memory.
+        // The main file goes first: if that fails nothing has moved.
         if (File.Exists(DatabasePath)) File.Move(DatabasePath, target, overwrite: false);
         foreach (string companion in new[] { "-wal", "-shm" })
         {
@@ -371,6 +556,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         log.Error($"preference store {DatabasePath} is damaged ({reason}); moved it to {target} and started a fresh store");
     }
+
+    /// <summary>Why the file cannot be written, in the system's words for the first of its files that refuses.</summary>
+    private string WhyNotWritable(string sqliteSays)
+    {
+        foreach (string path in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm" })
+        {
+            if (!File.Exists(path)) continue;
+            try
+            {
+                using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"it cannot be written ({e.Message})";
+            }
+        }
+        return $"it cannot be written ({sqliteSays})";
+    }
+
+    private string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        _ when e.SqliteExtendedErrorCode == SqliteReadOnlyDirectory =>
+            $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
+        SqliteReadOnly => WhyNotWritable(e.Message),
+        SqliteCantOpen => $"it cannot be opened or created ({e.Message})",
+        SqliteFull => $"the disk is full ({e.Message})",
+        _ => e.Message,
+    };
+
+    private PreferenceStoreUnavailableException Unusable(string problem, Exception? inner = null) =>
+        new(DatabasePath, PreferenceStoreFault.Unusable, problem, inner);
+
+    private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
 
     private static bool IsDamage(SqliteException e, bool duringOpen)
     {

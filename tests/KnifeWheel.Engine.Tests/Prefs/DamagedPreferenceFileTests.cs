@@ -66,7 +66,6 @@ public sealed class DamagedPreferenceFileTests : IDisposable
 
         using (var store = new SqlitePreferenceStore(folder.Path, log))
         {
-            Assert.False(store.IsInMemory);
             Assert.False(store.HasKey("CHR5"));
             Assert.Equal("1", store.GetString("NORMAL_LEVEL_SAVE_KEY", "1"));
             store.SetString("NORMAL_LEVEL_SAVE_KEY", "4");
@@ -126,7 +125,6 @@ public sealed class DamagedPreferenceFileTests : IDisposable
 
         using var store = new SqlitePreferenceStore(folder.Path, log);
 
-        Assert.False(store.IsInMemory);
         store.SetString("TOTAL_COINS_SAVE_KEY", "510");
         Assert.Equal("510", store.GetString("TOTAL_COINS_SAVE_KEY"));
         Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Path, "prefs.corrupt-*.db"))));
@@ -161,7 +159,6 @@ public sealed class DamagedPreferenceFileTests : IDisposable
 
         store.SetString("TOTAL_COINS_SAVE_KEY", "701");
         Assert.Equal("701", store.GetString("TOTAL_COINS_SAVE_KEY"));
-        Assert.False(store.IsInMemory);
         store.Dispose();
         using var reopened = new SqlitePreferenceStore(folder.Path, log);
         Assert.Equal("701", reopened.GetString("TOTAL_COINS_SAVE_KEY"));

@@ -108,6 +108,48 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AReadOfTheOtherKindIsNamedInTheLogOncePerKey()
+    {
+        using var store = Open();
+        store.SetInt("NORMAL_LEVEL_SAVE_KEY", 7);
+        store.SetString("IsFirstTimeC", "1");
+
+        // A reader that runs every frame: one warning per key, not one per read.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal("1", store.GetString("NORMAL_LEVEL_SAVE_KEY", "1"));
+            Assert.Equal(0, store.GetInt("IsFirstTimeC"));
+        }
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("\"NORMAL_LEVEL_SAVE_KEY\" holds an integer"));
+        Assert.Contains(warnings, w => w.Contains("\"IsFirstTimeC\" holds text"));
+    }
+
+    [Fact]
+    public void TheStoredKindIsToldAndTextCanBeReadFromEitherKind()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("NORMAL_LEVEL_SAVE_KEY", 7);
+            store.SetInt("negative", -12);
+            store.SetString("TOTAL_COINS_SAVE_KEY", "1234");
+        }
+        using var reopened = Open();
+
+        Assert.Equal(PreferenceKind.Integer, reopened.GetKind("NORMAL_LEVEL_SAVE_KEY"));
+        Assert.Equal(PreferenceKind.Text, reopened.GetKind("TOTAL_COINS_SAVE_KEY"));
+        Assert.Equal(PreferenceKind.Absent, reopened.GetKind("FirstLaunch"));
+        // A level stored as an integer is still level 7 to a reader that asks for either kind.
+        Assert.Equal("7", reopened.GetStringOfAnyKind("NORMAL_LEVEL_SAVE_KEY", "1"));
+        Assert.Equal("-12", reopened.GetStringOfAnyKind("negative", "1"));
+        Assert.Equal("1234", reopened.GetStringOfAnyKind("TOTAL_COINS_SAVE_KEY", "500"));
+        Assert.Equal("1", reopened.GetStringOfAnyKind("FirstLaunch", "1"));
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void PerFrameWritesOfACountingAnimationAllLandAndTheLastOneSurvives()
     {
         // The coin counter writes the running total every frame for 0.5 s at 60 frames per second.
@@ -142,28 +184,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var copy = new SqlitePreferenceStore(copyFolder.Path, log);
         Assert.Equal("3", copy.GetString("SELECTED_CHARACTER_SAVE_KEY"));
         Assert.Equal(0, copy.GetInt("IsFirstTimeUC", 1));
-        Assert.False(copy.IsInMemory);
-    }
-
-    [Fact]
-    public void UnusableFolderKeepsWorkingInMemoryAndLogsAnError()
-    {
-        // A folder below a plain file can never be created, whoever runs the test.
-        File.WriteAllText(folder.File("blocker"), "not a folder");
-        string unusable = Path.Combine(folder.File("blocker"), "data");
-
-        using var store = new SqlitePreferenceStore(unusable, log);
-
-        Assert.True(store.IsInMemory);
-        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains(Path.Combine(unusable, "prefs.db"), error.Message);
-        Assert.Contains("in memory", error.Message);
-        store.SetString("TOTAL_COINS_SAVE_KEY", "640");
-        store.SetInt("FirstLaunch", 1);
-        store.Flush();
-        Assert.Equal("640", store.GetString("TOTAL_COINS_SAVE_KEY", "500"));
-        Assert.Equal(1, store.GetInt("FirstLaunch"));
-        Assert.Equal("", store.GetString("FirstLaunch"));
     }
 
     [Fact]
