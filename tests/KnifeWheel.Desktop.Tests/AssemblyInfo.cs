@@ -1,2 +1,3 @@
-// Each test starts a real window; one at a time keeps them from fighting over the display.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Every window test runs on an Xvfb display of its own, so test classes run side by side; a few at a
+// time, since each game window keeps most of a core busy under software GL.
+[assembly: Xunit.v3.Parallelization(MaxThreads = 4)]

@@ -23,6 +23,7 @@ internal sealed class WindowProcess : IDisposable
         info.ArgumentList.Add(dataDir);
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["DISPLAY"] = Display.Name;
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
@@ -90,6 +91,7 @@ internal sealed class WindowProcess : IDisposable
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) info.ArgumentList.Add(a);
+        if (Display.Name != null) info.Environment["DISPLAY"] = Display.Name;
         using Process p = Process.Start(info)!;
         string stdout = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
@@ -98,23 +100,42 @@ internal sealed class WindowProcess : IDisposable
     }
 }
 
-/// <summary>Decides whether window tests can run: they need an X display and xdotool.</summary>
+/// <summary>
+/// Decides whether window tests can run, and on which display: each test gets an Xvfb of its own when
+/// Xvfb is installed, else the session's DISPLAY.
+/// </summary>
 internal static class Display
 {
-    /// <summary>Skips the calling test, saying why, when there is no display; fails it instead when CI requires one.</summary>
+    private static readonly AsyncLocal<PrivateDisplay?> own = new();
+
+    /// <summary>The display the calling test's windows and xdotool use.</summary>
+    public static string? Name => own.Value?.Name ?? Environment.GetEnvironmentVariable("DISPLAY");
+
+    /// <summary>
+    /// Gives the calling test its display; skips it, saying why, when there is none; fails it instead when
+    /// CI requires one.
+    /// </summary>
     public static void Require()
     {
         string? problem = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) problem = "no DISPLAY is set";
-        else if (!OnPath("xdotool")) problem = "xdotool is not installed";
+        if (PrivateDisplay.FindOnPath("xdotool") == null) problem = "xdotool is not installed";
+        else if (own.Value == null)
+        {
+            own.Value = PrivateDisplay.TryStart();
+            if (own.Value == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) problem = "Xvfb is not installed and no DISPLAY is set";
+        }
         if (problem == null) return;
         if (Environment.GetEnvironmentVariable("KNIFEWHEEL_REQUIRE_DISPLAY") == "1")
             Assert.Fail($"window test needs a display but {problem} (KNIFEWHEEL_REQUIRE_DISPLAY=1)");
-        Assert.Skip($"window test needs a display but {problem}; ./test.sh installs xdotool and starts Xvfb");
+        Assert.Skip($"window test needs a display but {problem}; ./test.sh installs xdotool and Xvfb");
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+    /// <summary>Stops the calling test's own display, if it has one.</summary>
+    public static void Release()
+    {
+        own.Value?.Dispose();
+        own.Value = null;
+    }
 }
 
 /// <summary>Drives the game window with xdotool.</summary>

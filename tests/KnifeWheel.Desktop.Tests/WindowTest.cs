@@ -12,6 +12,7 @@ public abstract class WindowTest : IDisposable
 
     public void Dispose()
     {
+        Display.Release();
         try
         {
             Directory.Delete(dataDir, recursive: true);
