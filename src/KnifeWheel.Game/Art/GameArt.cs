@@ -60,7 +60,7 @@ public sealed class GameArt
     private readonly Dictionary<ButtonColor, Lazy<SlicedSprite>> buttons = new();
     private readonly Dictionary<ButtonColor, Lazy<Sprite>> roundButtons = new();
     private readonly Dictionary<IconKind, Lazy<Sprite>> icons = new();
-    private readonly Lazy<SlicedSprite> panel;
+    private readonly Lazy<SlicedSprite> panel, dialog, rewardTile;
     private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title;
 
     public GameArt()
@@ -96,6 +96,8 @@ public sealed class GameArt
         foreach (var kind in Enum.GetValues<IconKind>())
             icons[kind] = new(() => ArtCanvas.Sprite(UiArt.DrawIcon(kind)));
         panel = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawPanel()), UiArt.PanelBorder));
+        dialog = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawDialog()), UiArt.DialogBorder));
+        rewardTile = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawRewardTile()), UiArt.TileBorder));
         hudKnife = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: false)));
         hudKnifeUsed = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: true)));
         fadePixel = new(() => ArtCanvas.Sprite(UiArt.DrawWhite()));
@@ -144,6 +146,12 @@ public sealed class GameArt
 
     /// <summary>Semi-transparent dark panel, 128x128 px, nine-slice.</summary>
     public SlicedSprite Panel => panel.Value;
+
+    /// <summary>Opaque dialog face, 128x128 px, nine-slice.</summary>
+    public SlicedSprite Dialog => dialog.Value;
+
+    /// <summary>A day tile of the reward calendar, 128x128 px, nine-slice.</summary>
+    public SlicedSprite RewardTile => rewardTile.Value;
 
     /// <summary>An icon, 96x96 px.</summary>
     public Sprite Icon(IconKind kind) => icons[kind].Value;
@@ -208,6 +216,8 @@ public sealed class GameArt
         foreach (var color in Enum.GetValues<ButtonColor>()) yield return Button(color).Sprite.Texture;
         foreach (var color in Enum.GetValues<ButtonColor>()) yield return RoundButton(color).Texture;
         yield return Panel.Sprite.Texture;
+        yield return Dialog.Sprite.Texture;
+        yield return RewardTile.Sprite.Texture;
         foreach (var kind in Enum.GetValues<IconKind>()) yield return Icon(kind).Texture;
         yield return HudKnife.Texture;
         yield return HudKnifeUsed.Texture;

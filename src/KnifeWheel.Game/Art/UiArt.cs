@@ -56,6 +56,35 @@ internal static class UiArt
         using (var hi = Stroke(SKColors.White.WithAlpha(0.08f), 2f)) canvas.DrawRoundRect(new SKRoundRect(new SKRect(6, 6, PanelSize - 6, PanelSize - 6), 24), hi);
     });
 
+    public const int DialogSize = 128, DialogBorder = 40;
+
+    /// <summary>An opaque dialog face: nothing of the screen under it shows through.</summary>
+    public static Texture DrawDialog() => Draw("dialog", DialogSize, DialogSize, canvas =>
+    {
+        var rect = new SKRoundRect(new SKRect(3, 3, DialogSize - 3, DialogSize - 3), 30);
+        using (var f = Linear(new SKPoint(0, 3), new SKPoint(0, DialogSize - 3), [Hex(0x30365A), Hex(0x161A30)])) canvas.DrawRoundRect(rect, f);
+        using (var edge = Stroke(Hex(0x8A93C8).WithAlpha(0.7f), 3f)) canvas.DrawRoundRect(rect, edge);
+        using (var hi = Stroke(SKColors.White.WithAlpha(0.08f), 2f)) canvas.DrawRoundRect(new SKRoundRect(new SKRect(9, 9, DialogSize - 9, DialogSize - 9), 24), hi);
+    });
+
+    public const int TileSize = 128, TileBorder = 40;
+
+    /// <summary>A day of the reward calendar: a deep blue card with a gold rim, lit from above.</summary>
+    public static Texture DrawRewardTile() => Draw("reward_tile", TileSize, TileSize, canvas =>
+    {
+        var rect = new SKRoundRect(new SKRect(4, 4, TileSize - 4, TileSize - 6), 24);
+        using (var shadow = Blurred(SKColors.Black.WithAlpha(0.4f), 2.5f)) canvas.DrawRoundRect(new SKRoundRect(new SKRect(5, 8, TileSize - 5, TileSize - 2), 24), shadow);
+        using (var f = Linear(new SKPoint(0, 4), new SKPoint(0, TileSize - 6), [Hex(0x4656A8), Hex(0x242C66)])) canvas.DrawRoundRect(rect, f);
+        using (var glow = Radial(new SKPoint(TileSize / 2f, 20), 70, [SKColors.White.WithAlpha(0.22f), SKColors.White.WithAlpha(0f)])) canvas.DrawRoundRect(rect, glow);
+        using (var rim = Linear(new SKPoint(0, 4), new SKPoint(0, TileSize - 6), [Hex(0xFFE38A), Hex(0xC8861C)]))
+        {
+            rim.Style = SKPaintStyle.Stroke;
+            rim.StrokeWidth = 5f;
+            canvas.DrawRoundRect(rect, rim);
+        }
+        using (var inner = Stroke(SKColors.Black.WithAlpha(0.25f), 2f)) canvas.DrawRoundRect(new SKRoundRect(new SKRect(9, 9, TileSize - 9, TileSize - 11), 19), inner);
+    });
+
     public static Texture DrawWhite() => Draw("white", 4, 4, canvas => canvas.Clear(SKColors.White));
 
     public static Texture DrawSunburst() => Draw("sunburst", 512, 512, canvas =>

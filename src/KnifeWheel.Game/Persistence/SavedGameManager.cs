@@ -25,4 +25,12 @@ public sealed class SavedGameManager : Component
     public void SaveMusic()
     {
     }
+
+    public void SaveIsClaimed()
+    {
+    }
+
+    public void SaveSavedDayTime()
+    {
+    }
 }

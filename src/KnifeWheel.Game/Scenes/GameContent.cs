@@ -3,11 +3,13 @@ using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Economy;
 
 namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
-/// Everything the scenes are built from: drawn art, synthesised sound and the level tables, each made
+/// Everything the scenes are built from: drawn art, synthesised sound, the level tables and the daily
+/// reward calendar, each made
 /// on first use. <see cref="StartPreparing"/> may make the first screen's share ahead, off the main
 /// thread, while the window opens; every piece is made once, whichever thread asks first.
 /// </summary>
@@ -15,12 +17,15 @@ public sealed class GameContent
 {
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
+    private readonly Lazy<(DailyRewardItem[] Items, string? Error)> dailyRewards;
 
-    public GameContent(Log log, string? levelFolder = null)
+    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
+        DailyRewardsPath = dailyRewardsPath ?? DailyRewardTableLoader.DefaultPath;
         tables = new(LoadTables);
+        dailyRewards = new(LoadDailyRewards);
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -39,6 +44,14 @@ public sealed class GameContent
 
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
 
+    public string DailyRewardsPath { get; }
+
+    /// <summary>Set when the daily reward calendar could not be loaded.</summary>
+    public string? DailyRewardsError => dailyRewards.Value.Error;
+
+    /// <summary>The nine days of the reward calendar; empty when the file was refused.</summary>
+    public DailyRewardItem[] DailyRewards => dailyRewards.Value.Items;
+
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
     /// main thread finds them ready. Only content is made there; no game object is touched.
@@ -46,6 +59,7 @@ public sealed class GameContent
     public Task StartPreparing() => Task.Run(() =>
     {
         _ = tables.Value;
+        _ = dailyRewards.Value;
         foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
         foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
         // Then what the screens after the first level show, which would otherwise be drawn on the main
@@ -64,6 +78,8 @@ public sealed class GameContent
         foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.Button(color).Sprite.Texture;
         foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.RoundButton(color).Texture;
         foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return Art.Icon(kind).Texture;
+        yield return Art.Dialog.Sprite.Texture;
+        yield return Art.RewardTile.Sprite.Texture;
     }
 
     private IEnumerable<Texture> FirstLevelTextures()
@@ -90,6 +106,19 @@ public sealed class GameContent
         {
             log.Error("level tables rejected: " + e.Message);
             return (new(), new(), e.Message);
+        }
+    }
+
+    private (DailyRewardItem[], string?) LoadDailyRewards()
+    {
+        try
+        {
+            return (DailyRewardTableLoader.Load(DailyRewardsPath), null);
+        }
+        catch (DailyRewardTableException e)
+        {
+            log.Error("daily rewards rejected: " + e.Message);
+            return (Array.Empty<DailyRewardItem>(), e.Message);
         }
     }
 

@@ -18,6 +18,7 @@ public static class GameScenes
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
+            if (StopsOnBadCalendar(w, content)) return;
             PersistentObjects.Ensure(w, content);
             // A broken table would build a level with no knives that can never end: stop with its message instead.
             if (!content.HasPlayableTables)
@@ -30,14 +31,26 @@ public static class GameScenes
         });
         world.Scenes.Register(SceneNames.Home, w =>
         {
+            if (StopsOnBadCalendar(w, content)) return;
             PersistentObjects.Ensure(w, content);
             HomeScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Loading, w =>
         {
+            if (StopsOnBadCalendar(w, content)) return;
             PersistentObjects.Ensure(w, content);
             LoadingScene.Build(w);
         });
         return content;
+    }
+
+    // The calendar belongs to the persistent objects every scene starts with: a broken file stops the game
+    // with its message before any scene is built on it.
+    private static bool StopsOnBadCalendar(World world, GameContent content)
+    {
+        if (content.DailyRewardsError == null) return false;
+        world.Log.Error("the daily reward calendar cannot be used, the game stops: " + content.DailyRewardsError);
+        world.Quit();
+        return true;
     }
 }

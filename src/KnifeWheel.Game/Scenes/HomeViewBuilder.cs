@@ -53,6 +53,12 @@ public static class HomeViewBuilder
             new Vector2(0f, PlayButtonCentreY), new Vector2(600f, 200f), home.PlayBtn);
         play.GameObject.Transform.LocalScale = Vector3.Zero;
 
+        // The daily reward button, left in the bottom row.
+        Button reward = UiFactory.IconButton(view, "RewardButton", art, ButtonColor.Orange, IconKind.Gift, new Vector2(0.5f, 0f),
+            new Vector2(-300f, 150f), 170f, home.RewardBtn);
+        UiFactory.Label(reward.GameObject, "Caption", "每日奖励", 40f, UiFactory.TextColor, new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(250f, 56f));
+        home.dailyRewardViewControl = DailyRewardViewBuilder.Build(view, content);
+
         Image fade = UiFactory.Fill(view, "FadePanel", art, Color4.Black, raycast: true);
         fade.GameObject.SetActive(false);
 

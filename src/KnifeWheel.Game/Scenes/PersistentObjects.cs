@@ -45,7 +45,7 @@ public static class PersistentObjects
                 m.gameOver.clip = sounds.GameOver;
             });
             s.adManager = services.AddComponent<AdManager>();
-            s.dailyRewardManager = services.AddComponent<DailyRewardManager>();
+            s.dailyRewardManager = services.AddComponent<DailyRewardManager>(d => d.dailyRewardItems = content.DailyRewards);
             s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
             s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
             s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterTemplates(world, content));

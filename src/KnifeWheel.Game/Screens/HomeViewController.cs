@@ -18,6 +18,7 @@ public sealed class HomeViewController : Component, IView
     public const float TopBarHiddenY = 250f;
     public const float FadeTime = 0.5f;
 
+    public DailyRewardViewController? dailyRewardViewControl;
     public RectTransform? topBarViewTrans;
     public RectTransform? gameNameTrans;
     public RectTransform? playBtnTrans;
@@ -25,6 +26,8 @@ public sealed class HomeViewController : Component, IView
     public Text? totalCoinsTxt;
     public Text? currentLevelTxt;
     public Image? fadeOutPanel;
+
+    public DailyRewardViewController? DailyRewardViewController => dailyRewardViewControl;
 
     public void OnShow()
     {
@@ -53,6 +56,15 @@ public sealed class HomeViewController : Component, IView
         // One press starts one scene change.
         if (playBtn != null) playBtn.Interactable = false;
         StartRoutine(CRHandlingPlayBtn());
+    }
+
+    /// <summary>Opens the daily reward panel.</summary>
+    public void RewardBtn()
+    {
+        ViewManager.Instance?.PlayClickButtonSound();
+        if (dailyRewardViewControl == null) return;
+        dailyRewardViewControl.GameObject.SetActive(true);
+        dailyRewardViewControl.OnShow();
     }
 
     /// <summary>A sub-view of the home screen (the daily reward, the coin shower) has closed.</summary>

@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace KnifeWheel.Game.Core;
+
+/// <summary>Small formatting helpers shared by the screens.</summary>
+public static class Utilities
+{
+    /// <summary>
+    /// A countdown as hours:minutes:seconds, plain numbers without leading zeros (23:5:7). The seconds are
+    /// the remainder rounded to whole seconds, halves to even; a remainder that rounds up to 60 carries
+    /// into the minutes, so 59.6 s shows 0:1:0 and never 0:0:60.
+    /// </summary>
+    public static string SecondsToTimeFormat(double seconds)
+    {
+        // Long: a stamp far in the future leaves more seconds than an int holds.
+        long whole = (long)Math.Truncate(seconds);
+        long secs = (long)Math.Round(seconds % 60.0, MidpointRounding.ToEven);
+        if (secs == 60)
+        {
+            whole = whole - whole % 60 + 60;
+            secs = 0;
+        }
+        long hours = whole / 3600;
+        long minutes = whole % 3600 / 60;
+        return string.Create(CultureInfo.InvariantCulture, $"{hours}:{minutes}:{secs}");
+    }
+}
