@@ -17,6 +17,10 @@ public sealed class SavedGameManager : Component
 
     public void SaveTotalCoins() => SaveTotalCoinsCount++;
 
+    public void SaveSelectedChar()
+    {
+    }
+
     public void SaveSound()
     {
     }

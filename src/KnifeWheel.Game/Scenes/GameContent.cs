@@ -7,7 +7,7 @@ using KnifeWheel.Game.Core;
 namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
-/// Everything the scenes are built from: drawn art, synthesised sound and the level tables, each made
+/// Everything the scenes are built from: drawn art, synthesised sound, the level tables and the knife characters, each made
 /// on first use. <see cref="StartPreparing"/> may make the first screen's share ahead, off the main
 /// thread, while the window opens; every piece is made once, whichever thread asks first.
 /// </summary>
@@ -15,12 +15,15 @@ public sealed class GameContent
 {
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
+    private readonly Lazy<(List<CharacterRecord> List, string? Error)> characters;
 
-    public GameContent(Log log, string? levelFolder = null)
+    public GameContent(Log log, string? levelFolder = null, string? characterFile = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
+        CharacterFile = characterFile ?? CharacterTableLoader.DefaultPath;
         tables = new(LoadTables);
+        characters = new(LoadCharacters);
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -39,6 +42,17 @@ public sealed class GameContent
 
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
 
+    public string CharacterFile { get; }
+
+    /// <summary>Set when the character table could not be loaded; the game cannot run without its characters.</summary>
+    public string? CharacterError => characters.Value.Error;
+
+    /// <summary>The knife characters in carousel order, "CHR0" first; empty when the table was refused.</summary>
+    public IReadOnlyList<CharacterRecord> Characters => characters.Value.List;
+
+    /// <summary>The achievement identifiers of the game-services project: the names of every character but the first.</summary>
+    public IEnumerable<string> AchievementIds => Characters.Skip(1).Select(c => c.Name);
+
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
     /// main thread finds them ready. Only content is made there; no game object is touched.
@@ -46,6 +60,7 @@ public sealed class GameContent
     public Task StartPreparing() => Task.Run(() =>
     {
         _ = tables.Value;
+        _ = characters.Value;
         foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
         foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
         // Then what the screens after the first level show, which would otherwise be drawn on the main
@@ -92,6 +107,23 @@ public sealed class GameContent
             return (new(), new(), e.Message);
         }
     }
+
+    private (List<CharacterRecord>, string?) LoadCharacters()
+    {
+        try
+        {
+            return (CharacterTableLoader.Load(CharacterFile, ResolveKnife), null);
+        }
+        catch (CharacterTableException e)
+        {
+            log.Error("knife characters rejected: " + e.Message);
+            return (new(), e.Message);
+        }
+    }
+
+    // A character shows one of the twenty knife pictures and nothing else.
+    private Sprite? ResolveKnife(string name) =>
+        name.StartsWith("knife_", StringComparison.Ordinal) && Art.TryGet(name, out Sprite sprite) ? sprite : null;
 
     private Sprite? ResolveSprite(string name)
     {

@@ -18,7 +18,7 @@ public static class GameScenes
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
-            PersistentObjects.Ensure(w, content);
+            if (!Prepare(w, content)) return;
             // A broken table would build a level with no knives that can never end: stop with its message instead.
             if (!content.HasPlayableTables)
             {
@@ -30,14 +30,30 @@ public static class GameScenes
         });
         world.Scenes.Register(SceneNames.Home, w =>
         {
-            PersistentObjects.Ensure(w, content);
-            HomeScene.Build(w, content);
+            if (Prepare(w, content)) HomeScene.Build(w, content);
+        });
+        world.Scenes.Register(SceneNames.Character, w =>
+        {
+            if (Prepare(w, content)) CharacterScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Loading, w =>
         {
-            PersistentObjects.Ensure(w, content);
-            LoadingScene.Build(w);
+            if (Prepare(w, content)) LoadingScene.Build(w);
         });
         return content;
+    }
+
+    // Every scene needs the persistent objects, and they need the knife characters: without a usable
+    // character table the game stops with its message rather than run with no knives to dress.
+    private static bool Prepare(World world, GameContent content)
+    {
+        if (content.CharacterError != null)
+        {
+            world.Log.Error("no knife characters, the game stops: " + content.CharacterError);
+            world.Quit();
+            return false;
+        }
+        PersistentObjects.Ensure(world, content);
+        return true;
     }
 }
