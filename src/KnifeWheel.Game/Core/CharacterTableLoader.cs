@@ -96,12 +96,12 @@ public static class CharacterTableLoader
             {
                 var entry = new Entry(element, file, index);
                 string name = entry.Text("characterName");
+                if (names.TryGetValue(name, out int first))
+                    throw entry.Fail("characterName", $"\"{name}\" is already the name of entry {first}");
                 if (index == 0 && name != FirstCharacterName)
                     throw entry.Fail("characterName", $"the first character must be \"{FirstCharacterName}\", not \"{name}\"");
                 if (index > 0 && !IsAchievementId(name))
                     throw entry.Fail("characterName", $"\"{name}\" is not an achievement identifier ({AchievementIdLength} ASCII letters and digits)");
-                if (names.TryGetValue(name, out int first))
-                    throw entry.Fail("characterName", $"\"{name}\" is already the name of entry {first}");
                 names.Add(name, index);
 
                 string description = entry.Text("characterDesc");

@@ -79,7 +79,8 @@ public sealed class CharacterManager : Component
             }
 
             if (input.PointerReleased) SnapToNearest();
-            else if (!input.PointerHeld) AnswerKeys(input);
+            // Enter is also a tap on the desktop, so keys are answered whatever the pointer does.
+            if (!isSnaping) AnswerKeys(input);
         }
         if (input.BackReleased) View?.BackBtn();
     }
