@@ -5,14 +5,19 @@ namespace KnifeWheel.Engine.Input;
 /// <summary>Keys a screen may answer besides the pointer and the back key.</summary>
 public enum InputKey
 {
+    /// <summary>The left arrow key.</summary>
     Left,
+
+    /// <summary>The right arrow key.</summary>
     Right,
+
+    /// <summary>Enter (also a tap key, see <see cref="InputState.PointerPressed"/>).</summary>
     Enter,
 }
 
 /// <summary>
-/// Pointer (click or touch), tap keys, a few named keys, the scroll wheel and the back key for the current frame. The backend queues
-/// raw presses as they happen; <see cref="BeginFrame"/> latches them, so a press and release that
+/// Pointer (click or touch), tap keys, a few named keys, the scroll wheel and the back key for the
+/// current frame. The backend queues raw presses as they happen; <see cref="BeginFrame"/> latches them, so a press and release that
 /// both fall between two frames still count as pressed and released in the next frame.
 /// </summary>
 public sealed class InputState
@@ -37,7 +42,7 @@ public sealed class InputState
     /// <summary>A pointer press ended this frame.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>Pointer position in game-view pixels, origin at the bottom left.</summary>
+    /// <summary>Pointer position in pixels of the game view as the window shows it, origin at the bottom left; <see cref="Core.ScreenInfo.ToViewPixels"/> gives the view's own.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The back key went down this frame.</summary>

@@ -55,7 +55,9 @@ public sealed class PoolManager : Component
 
     protected override void Start()
     {
-        CharacterInforController? selected = ServicesManager.Instance?.characterContainer?.SelectedCharacter;
+        CharacterContainer? characters = ServicesManager.Instance?.characterContainer;
+        if (characters == null) return;
+        CharacterInforController? selected = characters.SelectedCharacter;
         if (selected?.Sprite == null)
         {
             World.Log.Warning("no selected knife character with a picture; the knives keep the default one");
