@@ -43,7 +43,13 @@ internal sealed class WindowProcess : IDisposable
         lock (gate) output.AppendLine(line);
     }
 
-    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit((int)timeout.TotalMilliseconds);
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit((int)timeout.TotalMilliseconds)) return false;
+        // Only the wait without a timeout also waits for the last redirected output lines.
+        process.WaitForExit();
+        return true;
+    }
 
     public int ExitCode => process.ExitCode;
 

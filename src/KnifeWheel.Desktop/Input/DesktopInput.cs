@@ -9,7 +9,7 @@ namespace KnifeWheel.Desktop.Input;
 
 /// <summary>
 /// Turns window input into the engine's taps and back key: left click, touch, Space and Enter tap;
-/// Escape is back. Clicks come from SDL's event queue and keys from the window's key events, so
+/// Escape is back; Left, Right and Enter are also reported as keys, and the mouse wheel in notches. Clicks come from SDL's event queue and keys from the window's key events, so
 /// presses shorter than a frame still count; polling covers the pointer position and touch, and the
 /// clicks too when the SDL hook is not available.
 /// </summary>
@@ -25,6 +25,7 @@ internal sealed class DesktopInput : IDisposable
     private bool touchDown;
     private bool keyTapDown;
     private Vector2 lastPosition;
+    private int? lastWheel;
 
     public DesktopInput(GameWindow window, InputState input, Action<string> warn)
     {
@@ -75,7 +76,20 @@ internal sealed class DesktopInput : IDisposable
         }
 
         PumpKeys();
+        PumpWheel(mouse.ScrollWheelValue, windowActive);
     }
+
+    // MonoGame sums the wheel since start, 120 to a notch; only whole notches are passed on.
+    private void PumpWheel(int wheel, bool windowActive)
+    {
+        lastWheel ??= wheel;
+        int notches = (wheel - lastWheel.Value) / WheelNotch;
+        if (notches == 0) return;
+        lastWheel += notches * WheelNotch;
+        if (windowActive) input.QueueScroll(notches);
+    }
+
+    private const int WheelNotch = 120;
 
     private void PollTouch(ViewRect view)
     {
@@ -107,6 +121,7 @@ internal sealed class DesktopInput : IDisposable
                 // key repeat sends more downs while held: only the first counts
                 if (down && !held.Add(key)) continue;
                 if (!down && !held.Remove(key)) continue;
+                if (down && NamedKey(key) is InputKey named) input.QueueKeyPress(named);
                 switch (key)
                 {
                     case Keys.Space or Keys.Enter:
@@ -133,6 +148,14 @@ internal sealed class DesktopInput : IDisposable
             }
         }
     }
+
+    private static InputKey? NamedKey(Keys key) => key switch
+    {
+        Keys.Left => InputKey.Left,
+        Keys.Right => InputKey.Right,
+        Keys.Enter => InputKey.Enter,
+        _ => null,
+    };
 
     private static Vector2 Map(ViewRect view, int x, int y) => Letterbox.WindowToGameView(view, new Vector2(x, y));
 

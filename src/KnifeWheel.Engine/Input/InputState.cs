@@ -2,9 +2,22 @@ using System.Numerics;
 
 namespace KnifeWheel.Engine.Input;
 
+/// <summary>Keys a screen may answer besides the pointer and the back key.</summary>
+public enum InputKey
+{
+    /// <summary>The left arrow key.</summary>
+    Left,
+
+    /// <summary>The right arrow key.</summary>
+    Right,
+
+    /// <summary>Enter (also a tap key, see <see cref="InputState.PointerPressed"/>).</summary>
+    Enter,
+}
+
 /// <summary>
-/// Pointer (click or touch), tap keys and the back key for the current frame. The backend queues
-/// raw presses as they happen; <see cref="BeginFrame"/> latches them, so a press and release that
+/// Pointer (click or touch), tap keys, a few named keys, the scroll wheel and the back key for the
+/// current frame. The backend queues raw presses as they happen; <see cref="BeginFrame"/> latches them, so a press and release that
 /// both fall between two frames still count as pressed and released in the next frame.
 /// </summary>
 public sealed class InputState
@@ -16,6 +29,9 @@ public sealed class InputState
     private bool queuedBackUp;
     private bool backIsDown;
     private Vector2 queuedPosition;
+    private readonly bool[] queuedKeys = new bool[Enum.GetValues<InputKey>().Length];
+    private readonly bool[] pressedKeys = new bool[Enum.GetValues<InputKey>().Length];
+    private int queuedScroll;
 
     /// <summary>A pointer press (click, touch, Space or Enter) began this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -26,7 +42,7 @@ public sealed class InputState
     /// <summary>A pointer press ended this frame.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>Pointer position in game-view pixels, origin at the bottom left.</summary>
+    /// <summary>Pointer position in pixels of the game view as the window shows it, origin at the bottom left; <see cref="Core.ScreenInfo.ToViewPixels"/> gives the view's own.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The back key went down this frame.</summary>
@@ -34,6 +50,18 @@ public sealed class InputState
 
     /// <summary>The back key was released this frame.</summary>
     public bool BackReleased { get; private set; }
+
+    /// <summary>Scroll wheel notches turned since the previous frame: positive away from the player, negative towards.</summary>
+    public int ScrollSteps { get; private set; }
+
+    /// <summary>Whether the key went down this frame (a held key's repeats do not count).</summary>
+    public bool KeyPressed(InputKey key) => pressedKeys[(int)key];
+
+    /// <summary>Records a key going down.</summary>
+    public void QueueKeyPress(InputKey key) => queuedKeys[(int)key] = true;
+
+    /// <summary>Records scroll wheel notches (positive away from the player).</summary>
+    public void QueueScroll(int steps) => queuedScroll += steps;
 
     /// <summary>Records a press at a position (game-view pixels, origin bottom left).</summary>
     public void QueuePointerDown(Vector2 position)
@@ -87,5 +115,9 @@ public sealed class InputState
         BackPressed = queuedBackDown;
         BackReleased = queuedBackUp;
         queuedPointerDown = queuedPointerUp = queuedBackDown = queuedBackUp = false;
+        Array.Copy(queuedKeys, pressedKeys, queuedKeys.Length);
+        Array.Clear(queuedKeys);
+        ScrollSteps = queuedScroll;
+        queuedScroll = 0;
     }
 }

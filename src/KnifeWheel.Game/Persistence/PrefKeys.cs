@@ -73,7 +73,7 @@ public static class PrefKeys
     public const string SelectedCharacter = "SELECTED_CHARACTER_SAVE_KEY";
     public const string Sound = "SOUND_SAVE_KEY";
     public const string Music = "MUSIC_SAVE_KEY";
-    public const string FirstCharacter = "CHR0";
+    public const string FirstCharacter = CharacterTableLoader.FirstCharacterName;
     public const string FirstLaunch = "FirstLaunch";
 
     public const string DefaultLevel = "1";

@@ -18,6 +18,10 @@ public sealed class SavedGameManager : Component
         if (StoredNumber.TryParse(World.Prefs.GetString(PrefKeys.TotalCoins, PrefKeys.DefaultCoins), out int coins)) CloudVariables.coins = coins;
     }
 
+    public void SaveSelectedChar()
+    {
+    }
+
     public void SaveSound()
     {
     }

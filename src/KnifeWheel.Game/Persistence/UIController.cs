@@ -1,9 +1,10 @@
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Platform;
 
 namespace KnifeWheel.Game.Persistence;
 
-/// <summary>Game-services facade: leaderboard posts and the platform's leaderboard and achievement screens.</summary>
+/// <summary>Game-services facade: leaderboard posts, achievements and the platform's leaderboard and achievement screens.</summary>
 public sealed class UIController : Component
 {
 
@@ -20,4 +21,17 @@ public sealed class UIController : Component
     public void ButtonShowLeaderboards() => World.Log.Info("Not Signed in leaderboard");
 
     public void ButtonShowAchievements() => World.Log.Info("Not Signed in Achievements");
+
+    /// <summary>Reports an achievement as complete; a signed-out player only gets a line in the log.</summary>
+    public void UnlockAchievement(string achievementId)
+    {
+        IGameServices services = PlatformServices.GameServices(World);
+        if (!services.IsAuthenticated)
+        {
+            World.Log.Info("Achievement Not Authenticated EDITOR " + achievementId);
+            return;
+        }
+        // The outcome is not acted on: the achievement restore after sign-in settles any miss.
+        services.ReportAchievementProgress(achievementId, 100.0, _ => { });
+    }
 }

@@ -8,8 +8,8 @@ using KnifeWheel.Game.Economy;
 namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
-/// Everything the scenes are built from: drawn art, synthesised sound, the level tables and the daily
-/// reward calendar, each made
+/// Everything the scenes are built from: drawn art, synthesised sound, the level tables, the daily
+/// reward calendar and the knife characters, each made
 /// on first use. <see cref="StartPreparing"/> may make the first screen's share ahead, off the main
 /// thread, while the window opens; every piece is made once, whichever thread asks first.
 /// </summary>
@@ -18,14 +18,17 @@ public sealed class GameContent
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
     private readonly Lazy<(DailyRewardItem[] Items, string? Error)> dailyRewards;
+    private readonly Lazy<(List<CharacterRecord> List, string? Error)> characters;
 
-    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null)
+    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null, string? characterFile = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
         DailyRewardsPath = dailyRewardsPath ?? DailyRewardTableLoader.DefaultPath;
+        CharacterFile = characterFile ?? CharacterTableLoader.DefaultPath;
         tables = new(LoadTables);
         dailyRewards = new(LoadDailyRewards);
+        characters = new(LoadCharacters);
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -51,6 +54,16 @@ public sealed class GameContent
 
     /// <summary>The nine days of the reward calendar; empty when the file was refused.</summary>
     public DailyRewardItem[] DailyRewards => dailyRewards.Value.Items;
+    public string CharacterFile { get; }
+
+    /// <summary>Set when the character table could not be loaded; the game cannot run without its characters.</summary>
+    public string? CharacterError => characters.Value.Error;
+
+    /// <summary>The knife characters in carousel order, "CHR0" first; empty when the table was refused.</summary>
+    public IReadOnlyList<CharacterRecord> Characters => characters.Value.List;
+
+    /// <summary>The achievement identifiers of the game-services project: the names of every character but the first.</summary>
+    public IEnumerable<string> AchievementIds => Characters.Skip(1).Select(c => c.Name);
 
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
@@ -60,6 +73,8 @@ public sealed class GameContent
     {
         _ = tables.Value;
         _ = dailyRewards.Value;
+
+        _ = characters.Value;
         foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
         foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
         // Then what the screens after the first level show, which would otherwise be drawn on the main
@@ -121,6 +136,23 @@ public sealed class GameContent
             return (Array.Empty<DailyRewardItem>(), e.Message);
         }
     }
+
+    private (List<CharacterRecord>, string?) LoadCharacters()
+    {
+        try
+        {
+            return (CharacterTableLoader.Load(CharacterFile, ResolveKnife), null);
+        }
+        catch (CharacterTableException e)
+        {
+            log.Error("knife characters rejected: " + e.Message);
+            return (new(), e.Message);
+        }
+    }
+
+    // A character shows one of the twenty knife pictures and nothing else.
+    private Sprite? ResolveKnife(string name) =>
+        name.StartsWith("knife_", StringComparison.Ordinal) && Art.TryGet(name, out Sprite sprite) ? sprite : null;
 
     private Sprite? ResolveSprite(string name)
     {

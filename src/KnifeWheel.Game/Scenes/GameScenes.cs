@@ -18,8 +18,7 @@ public static class GameScenes
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
-            if (StopsOnBadCalendar(w, content)) return;
-            PersistentObjects.Ensure(w, content);
+            if (!Prepare(w, content)) return;
             // A broken table would build a level with no knives that can never end: stop with its message instead.
             if (!content.HasPlayableTables)
             {
@@ -31,26 +30,36 @@ public static class GameScenes
         });
         world.Scenes.Register(SceneNames.Home, w =>
         {
-            if (StopsOnBadCalendar(w, content)) return;
-            PersistentObjects.Ensure(w, content);
-            HomeScene.Build(w, content);
+            if (Prepare(w, content)) HomeScene.Build(w, content);
+        });
+        world.Scenes.Register(SceneNames.Character, w =>
+        {
+            if (Prepare(w, content)) CharacterScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Loading, w =>
         {
-            if (StopsOnBadCalendar(w, content)) return;
-            PersistentObjects.Ensure(w, content);
-            LoadingScene.Build(w);
+            if (Prepare(w, content)) LoadingScene.Build(w);
         });
         return content;
     }
 
-    // The calendar belongs to the persistent objects every scene starts with: a broken file stops the game
-    // with its message before any scene is built on it.
-    private static bool StopsOnBadCalendar(World world, GameContent content)
+    // Every scene needs the persistent objects, and they need the daily reward calendar and the knife
+    // characters: without either file the game stops with its message rather than build a scene on it.
+    private static bool Prepare(World world, GameContent content)
     {
-        if (content.DailyRewardsError == null) return false;
-        world.Log.Error("the daily reward calendar cannot be used, the game stops: " + content.DailyRewardsError);
-        world.Quit();
+        if (content.DailyRewardsError != null)
+        {
+            world.Log.Error("the daily reward calendar cannot be used, the game stops: " + content.DailyRewardsError);
+            world.Quit();
+            return false;
+        }
+        if (content.CharacterError != null)
+        {
+            world.Log.Error("no knife characters, the game stops: " + content.CharacterError);
+            world.Quit();
+            return false;
+        }
+        PersistentObjects.Ensure(world, content);
         return true;
     }
 }

@@ -48,25 +48,12 @@ public static class PersistentObjects
             s.dailyRewardManager = services.AddComponent<DailyRewardManager>(d => d.dailyRewardItems = content.DailyRewards);
             s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
             s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
-            s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterTemplates(world, content));
+            s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterScene.Templates(world, content));
         });
         services.AddComponent<PlayGamesController>();
         services.AddComponent<SavedGameManager>();
         services.AddComponent<UIController>();
         services.AddComponent<PlayReviewSystem>();
-    }
-
-    // The knife characters; their screen comes later, their sprites are already the game's knives.
-    private static CharacterInforController[] CharacterTemplates(World world, GameContent content)
-    {
-        var list = new CharacterInforController[Art.GameArt.KnifeCount];
-        for (int i = 0; i < list.Length; i++)
-        {
-            GameObject template = world.CreateTemplate("Character" + i);
-            int index = i;
-            list[i] = template.AddComponent<CharacterInforController>(c => c.sprite = content.Art.Knife(index));
-        }
-        return list;
     }
 
     private static void BuildViews(World world, GameContent content)
@@ -77,7 +64,7 @@ public static class PersistentObjects
         LoadingViewController loading = LoadingViewBuilder.Build(views, content);
         IngameViewController ingame = IngameViewBuilder.Build(views, content);
         HomeViewController home = HomeViewBuilder.Build(views, content);
-        CharacterViewController character = UiFactory.Stretch(views, "CharacterView").GameObject.AddComponent<CharacterViewController>();
+        CharacterViewController character = CharacterViewBuilder.Build(views, content);
         views.AddComponent<ViewManager>(v =>
         {
             v.loadingViewControl = loading;

@@ -40,7 +40,11 @@ public static class PieceTemplates
     {
         GameObject template = world.CreateTemplate("StaticKnife");
         template.Tag = "Finish";
-        AddPicture(template, art.Knife(0));
+        // The wheel turns every piece to face outward; a knife in the wheel points its blade the other
+        // way, at the centre, so that it shows its handle like a thrown knife that stuck at that point.
+        GameObject picture = template.CreateChild("Picture");
+        picture.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        AddPicture(picture, art.Knife(0));
         Rigidbody2D body = AddBody(template);
         BoxCollider2D box = template.AddComponent<BoxCollider2D>(c => c.Size = KnifeColliderSize);
         return template.AddComponent<StaticKnifeController>(k =>

@@ -72,12 +72,9 @@ public sealed class HomeManager : Component
 
     private void ShowSelectedKnife()
     {
-        CharacterContainer? characters = ServicesManager.Instance?.characterContainer;
-        if (characters == null) return;
-        CharacterInforController[] list = characters.CharacterInforControllers;
-        int index = characters.SelectedCharacterIndex;
-        if (index < 0 || index >= list.Length) return;
-        foreach (SpriteRenderer knife in knivesRenders) knife.Sprite = list[index].Sprite;
+        Engine.Assets.Sprite? selected = ServicesManager.Instance?.characterContainer?.SelectedCharacter?.Sprite;
+        if (selected == null) return;
+        foreach (SpriteRenderer knife in knivesRenders) knife.Sprite = selected;
     }
 
     /// <summary>

@@ -57,17 +57,17 @@ public sealed class PoolManager : Component
     {
         CharacterContainer? characters = ServicesManager.Instance?.characterContainer;
         if (characters == null) return;
-        CharacterInforController[] all = characters.CharacterInforControllers;
-        int index = characters.SelectedCharacterIndex;
-        if (index < 0 || index >= all.Length || all[index].Sprite == null)
+        CharacterInforController? selected = characters.SelectedCharacter;
+        if (selected?.Sprite == null)
         {
-            World.Log.Warning($"selected knife character {index} has no picture; the knives keep the default one");
+            World.Log.Warning("no selected knife character with a picture; the knives keep the default one");
             return;
         }
-        SetKnifeSprite(dynamicKnifeControllerTemplate, all[index]);
-        SetKnifeSprite(staticKnifeControllerTemplate, all[index]);
+        SetKnifeSprite(dynamicKnifeControllerTemplate, selected);
+        SetKnifeSprite(staticKnifeControllerTemplate, selected);
     }
 
+    // The picture may sit on a child: the pre-placed knife's is turned to point into the wheel.
     private static void SetKnifeSprite(Component? template, CharacterInforController character)
     {
         SpriteRenderer? renderer = template?.GameObject.GetComponentInChildren<SpriteRenderer>();

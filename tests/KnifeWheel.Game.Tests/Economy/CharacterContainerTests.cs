@@ -20,6 +20,6 @@ public class CharacterContainerTests : IDisposable
         f.BuildPersistent();
         Assert.Equal(index, ServicesManager.Instance!.CharacterContainer.SelectedCharacterIndex);
         Assert.Equal(storedAfter, f.Test.Prefs.GetString("SELECTED_CHARACTER_SAVE_KEY"));
-        Assert.Equal(warns, f.World.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("selected character")));
+        Assert.Equal(warns, f.World.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("selected knife character")));
     }
 }

@@ -1,7 +1,10 @@
 using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Scenes;
+using KnifeWheel.Game.Screens;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Scenes;
 
@@ -43,5 +46,49 @@ public class GameScenesTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void ABrokenCharacterTableStopsTheGameNamingTheFileTheEntryAndTheField()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "kw-characters-" + Guid.NewGuid().ToString("N") + ".json");
+        string shipped = File.ReadAllText(CharacterTableLoader.DefaultPath);
+        File.WriteAllText(file, shipped.Replace("\"characterPrice\":300,", "\"characterPrice\":-300,"));
+        try
+        {
+            using var test = new GameTestHost();
+            bool quit = false;
+            test.World.QuitRequested += () => quit = true;
+            GameScenes.Register(test.World, content: new GameContent(test.World.Log, characterFile: file));
+            test.Host.Start(SceneNames.Home);
+            test.Step(3);
+
+            Assert.True(quit);
+            Assert.Null(ServicesManager.Instance);
+            Assert.Contains(test.World.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("no knife characters, the game stops: ")
+                && e.Message.Contains(file + ": entry 2, field \"characterPrice\": -300 is negative"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void TheEndGameCharactersButtonOpensTheCharacterScene()
+    {
+        using var test = new GameTestHost();
+        GameScenes.Register(test.World, testingLevel: 1);
+        test.Host.Start(GameScenes.FirstScene);
+        test.Host.StepUntil("the first level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 120);
+        IngameManager.Instance!.GameOver();
+        Button characters = ViewManager.Instance!.IngameViewController.GameObject
+            .GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "CharacterButton");
+        test.Host.StepUntil("the characters button shown", () => characters.GameObject.ActiveInHierarchy && characters.Interactable, 60);
+
+        Assert.True(characters.Click());
+        test.Host.StepUntil("the character scene", () => test.World.Scenes.ActiveSceneName == SceneNames.Character
+            && ViewManager.Instance.ActiveViewType == ViewType.CHARACTER_VIEW, 60);
+        Assert.Equal(20, CharacterManager.Instance!.listCharacterInforController.Count);
     }
 }

@@ -11,8 +11,8 @@ using KnifeWheel.Game.Services;
 namespace KnifeWheel.Game.Tests.Screens;
 
 /// <summary>
-/// The game's real persistent objects (services and the four views) and its real "Home" and "Loading"
-/// scenes, over a fresh preference store. "Ingame" and "Other" are light stand-ins that only mark
+/// The game's real persistent objects (services and the four views) and its real "Home", "Character" and
+/// "Loading" scenes, over a fresh preference store. "Ingame" and "Other" are light stand-ins that only mark
 /// that they were built, so scene changes can be followed without a level.
 /// </summary>
 internal sealed class ScreensFixture : IDisposable
@@ -27,6 +27,7 @@ internal sealed class ScreensFixture : IDisposable
     {
         CoinManager.CoinsUpdated += total => CoinEvents.Add(total);
         Register(SceneNames.Home, w => HomeScene.Build(w, Content));
+        Register(SceneNames.Character, w => CharacterScene.Build(w, Content));
         Register(SceneNames.Loading, LoadingScene.Build);
         Register(SceneNames.Ingame, w => w.CreateObject("IngameMarker"));
         Register("Other", w => w.CreateObject("OtherMarker"));

@@ -172,3 +172,54 @@ public class PieceFlyOffTests
         Assert.Equal(1f, Vector2.Dot(expected, Vector2.Normalize(velocity)), 3);
     }
 }
+
+public class PrePlacedKnifeLookTests
+{
+    // What the player sees of a knife in the wheel: how far its picture's centre is from the wheel's, which
+    // way its blade points (1 outward, -1 into the wheel), and its contact box in the picture's own frame.
+    private static (float Depth, float Blade, Vector2[] Box) Look(Component knife, Vector2 wheelCentre)
+    {
+        Transform picture = knife.GameObject.GetComponentInChildren<KnifeWheel.Engine.Rendering.SpriteRenderer>()!.Transform;
+        Vector2 centre = picture.TransformPoint(Vector2.Zero);
+        Vector2 blade = Vector2.Normalize(picture.TransformPoint(Vector2.UnitY) - centre);
+        Vector2 outward = Vector2.Normalize(centre - wheelCentre);
+        BoxCollider2D box = knife.GameObject.GetComponent<BoxCollider2D>()!;
+        Vector2 half = box.Size / 2f;
+        Vector2[] corners = new[] { new Vector2(-half.X, -half.Y), new Vector2(half.X, -half.Y), new Vector2(half.X, half.Y), new Vector2(-half.X, half.Y) }
+            .Select(c => picture.InverseTransformPoint(box.Transform.TransformPoint(c)))
+            .OrderBy(c => MathF.Round(c.X, 3)).ThenBy(c => MathF.Round(c.Y, 3)).ToArray();
+        return (Vector2.Distance(centre, wheelCentre), Vector2.Dot(blade, outward), corners);
+    }
+
+    [Fact]
+    public void APrePlacedKnifeLooksLikeAThrownKnifeStuckAtTheSameRimPoint()
+    {
+        using var f = new WheelFixture(knives: 2);
+        f.Start();
+        f.Play();
+        DynamicKnifeController thrown = f.ThrowAndStick();
+        f.Test.Step(10); // the wheel's little jump is over
+        var stuck = Look(thrown, f.WheelCentre);
+        Assert.Equal(f.Radius, stuck.Depth, 4);
+        Assert.Equal(-1f, stuck.Blade, 4); // handle out, blade in the wood
+
+        var data = new TargetObjectData();
+        data.SetStaticKnifeNumber(WheelController.RimPointCount);
+        ((WheelController)f.Wheel).CreateObjects(data);
+        f.Test.Step(WheelController.RimPointCount);
+
+        IReadOnlyList<StaticKnifeController> placed = PoolManager.Instance!.listStaticKnifeController;
+        Assert.Equal(WheelController.RimPointCount, placed.Count);
+        foreach (StaticKnifeController knife in placed)
+        {
+            var look = Look(knife, f.WheelCentre);
+            Assert.Equal(stuck.Depth, look.Depth, 4);
+            Assert.Equal(stuck.Blade, look.Blade, 4);
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.Equal(stuck.Box[i].X, look.Box[i].X, 4);
+                Assert.Equal(stuck.Box[i].Y, look.Box[i].Y, 4);
+            }
+        }
+    }
+}

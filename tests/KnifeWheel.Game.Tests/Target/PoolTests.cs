@@ -11,6 +11,7 @@ using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Target;
 using KnifeWheel.Game.Tests.Ingame;
 using KnifeWheel.Game.Services;
+using KnifeWheel.Game.Tests.Economy;
 
 namespace KnifeWheel.Game.Tests.Target;
 
@@ -131,9 +132,7 @@ public class PoolTests
             GameObject services = world.CreateObject("Services");
             services.AddComponent<ServicesManager>(s => s.characterContainer = services.AddComponent<CharacterContainer>(c =>
             {
-                c.characterInforControllers = Enumerable.Range(0, 8)
-                    .Select(i => world.CreateTemplate("Character" + i).AddComponent<CharacterInforController>(ch => ch.sprite = GameArt.Shared.Knife(i)))
-                    .ToArray();
+                c.characterInforControllers = CharacterTemplates.Knives(world, 8);
             }));
             DynamicKnifeController knife = KnifeTemplate<DynamicKnifeController>(world, old, new Vector2(0.3f, 1.4f));
             StaticKnifeController staticKnife = KnifeTemplate<StaticKnifeController>(world, old, new Vector2(0.3f, 1.4f));
@@ -169,9 +168,7 @@ public class PoolTests
         using var f = new IngameFixture { RealKnife = true };
         f.NormalTable = new() { WheelLevels.Level() };
         CharacterContainer characters = ServicesManager.Instance!.characterContainer!;
-        characters.characterInforControllers = Enumerable.Range(0, 5)
-            .Select(i => f.World.CreateTemplate("Character" + i).AddComponent<CharacterInforController>(c => c.sprite = GameArt.Shared.Knife(i)))
-            .ToArray();
+        characters.characterInforControllers = CharacterTemplates.Knives(f.World, 5);
         characters.SelectedCharacterIndex = 4;
         f.Start();
         Assert.Equal(3, f.Manager.KnifeQueue.Count);
