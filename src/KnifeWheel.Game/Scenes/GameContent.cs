@@ -3,6 +3,7 @@ using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
 using KnifeWheel.Game.Core;
+using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Scenes;
 
@@ -15,12 +16,16 @@ public sealed class GameContent
 {
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
+    private readonly Lazy<LinkSettings> links;
 
-    public GameContent(Log log, string? levelFolder = null)
+    /// <param name="linksFile">The links file; the shipped one when null.</param>
+    public GameContent(Log log, string? levelFolder = null, string? linksFile = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
         tables = new(LoadTables);
+        string linksPath = linksFile ?? LinkSettings.DefaultPath;
+        links = new(() => LinkSettings.Load(linksPath, log));
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -38,6 +43,9 @@ public sealed class GameContent
     public List<NormalLevelConfiguration> NormalLevels => tables.Value.Normal;
 
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
+
+    /// <summary>The store page and the other-games page, from the links file.</summary>
+    public LinkSettings Links => links.Value;
 
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
@@ -58,6 +66,7 @@ public sealed class GameContent
         yield return Art.Boss(1).Texture; // every in-game scene builds its boss with it
         yield return Art.Sunburst.Texture;
         yield return Art.TitleEmblem.Texture;
+        yield return Art.TitleName.Texture;
         yield return Art.HudKnifeUsed.Texture;
         yield return Art.FadePixel.Texture;
         foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return Art.Particle(kind).Texture;

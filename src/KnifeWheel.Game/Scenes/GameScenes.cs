@@ -7,7 +7,7 @@ namespace KnifeWheel.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on.</summary>
-    public const string FirstScene = SceneNames.Ingame;
+    public const string FirstScene = SceneNames.Home;
 
     /// <param name="testingLevel">When not 0, every "Ingame" load plays this level and saves nothing.</param>
     /// <param name="content">What the scenes are built from; the game's own content when null.</param>

@@ -8,7 +8,7 @@ using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Scenes;
 
-/// <summary>Builds the loading view under the views' canvas: a dark screen, the turning emblem and a blinking "加载中".</summary>
+/// <summary>Builds the loading view under the views' canvas (a dark screen, the turning emblem and a blinking "加载中") and the loading-data indicator.</summary>
 public static class LoadingViewBuilder
 {
     public static readonly Color4 Background = new(0.06f, 0.07f, 0.12f);
@@ -30,5 +30,20 @@ public static class LoadingViewBuilder
         UiFactory.Label(view, "Hint", "请稍候", 46f, new Color4(0.75f, 0.78f, 0.86f), centre, new Vector2(0f, -360f), new Vector2(700f, 80f));
 
         return view.AddComponent<LoadingViewController>();
+    }
+
+    /// <summary>The loading-data indicator the home screen shows while cloud values load: a dimmed screen, the turning emblem and a blinking line. Starts hidden.</summary>
+    public static GameObject BuildLoadingData(GameObject canvas, GameContent content)
+    {
+        GameArt art = content.Art;
+        GameObject indicator = UiFactory.Stretch(canvas, "LoadingData").GameObject;
+        UiFactory.Image(indicator, art.FadePixel, new Color4(0f, 0f, 0f, 0.65f), raycast: true);
+        Vector2 centre = new(0.5f, 0.5f);
+        Image emblem = UiFactory.Picture(indicator, "Emblem", art.TitleEmblem, centre, new Vector2(0f, 80f), new Vector2(320f, 320f));
+        emblem.GameObject.AddComponent<Spinner>(s => s.degreesPerSecond = -150f);
+        Text label = UiFactory.Label(indicator, "LoadingDataText", "正在加载数据", 64f, UiFactory.TextColor, centre, new Vector2(0f, -160f), new Vector2(800f, 110f));
+        label.GameObject.AddComponent<AlphaFlashing>();
+        indicator.SetActive(false);
+        return indicator;
     }
 }

@@ -77,12 +77,15 @@ public static class PersistentObjects
         IngameViewController ingame = IngameViewBuilder.Build(views, content);
         HomeViewController home = HomeViewBuilder.Build(views, content);
         CharacterViewController character = UiFactory.Stretch(views, "CharacterView").GameObject.AddComponent<CharacterViewController>();
+        // Over every view, so nothing can be pressed while cloud values load.
+        GameObject loadingData = LoadingViewBuilder.BuildLoadingData(views, content);
         views.AddComponent<ViewManager>(v =>
         {
             v.loadingViewControl = loading;
             v.ingameViewControl = ingame;
             v.homeViewControl = home;
             v.characterViewControl = character;
+            v.LoadingDataUI = loadingData;
         });
         foreach (IView view in new IView[] { loading, ingame, home, character }) view.GameObject.SetActive(false);
     }

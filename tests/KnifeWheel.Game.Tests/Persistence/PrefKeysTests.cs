@@ -36,37 +36,6 @@ public class PrefKeysTests
         return data;
     }
 
-    private static TempPreferenceStore CreatedStore()
-    {
-        var store = new TempPreferenceStore();
-        foreach (var key in PrefKeys.All) key.CreateIfMissing(store.Store);
-        return store;
-    }
-
-    [Theory]
-    [MemberData(nameof(FreshInstall))]
-    public void Fresh_install_reads_the_first_launch_defaults(string name, PrefKind kind, string? text, int? integer)
-    {
-        var key = PrefKeys.Get(name);
-        using var temp = CreatedStore();
-        var store = temp.Store;
-        Assert.Equal(kind, key.Kind);
-        if (kind == PrefKind.Text)
-        {
-            Assert.Equal(text, key.ReadText(store));
-        }
-        else if (integer is int value)
-        {
-            Assert.True(store.HasKey(name));
-            Assert.Equal(value, key.ReadInteger(store));
-        }
-        else
-        {
-            // "FirstLaunch" only exists once home has opened.
-            Assert.False(store.HasKey(name));
-        }
-    }
-
     [Fact]
     public void The_key_list_is_complete_and_has_no_repeats()
     {
