@@ -30,7 +30,10 @@ public static class HomeScene
     public const int RewardCoinOrder = IngameScene.EffectOrder - 1;
 
     /// <summary>The decorative wheel's size against the wheel of a level; with its knives it fits between the title and play.</summary>
-    public const float WheelScale = 0.72f;
+    public const float WheelScale = 0.6f;
+
+    /// <summary>How far the decorative knives' centres stand out from the rim, in knife lengths.</summary>
+    public const float KnifeOutOfWood = 0.3f;
 
     /// <summary>Where on the rim the decorative wheel's knives stick, degrees counter-clockwise from the top.</summary>
     public static readonly float[] KnifeAngles = { 20f, 95f, 160f, 215f, 290f };
@@ -59,8 +62,8 @@ public static class HomeScene
         rays.Transform.Position = wheelCentre;
         rays.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
 
-        // The decorative wheel, with knives of the selected character stuck in it the way thrown knives stick:
-        // the knife's centre on the rim, its blade pointing at the hub and half of it hidden by the wheel.
+        // The decorative wheel, with knives of the selected character stuck in it point first: only the
+        // point hides in the wood, so the blade that makes the character shows.
         GameObject wheel = world.CreateObject("Wheel");
         wheel.AddComponent<SpriteRenderer>(r =>
         {
@@ -79,7 +82,8 @@ public static class HomeScene
                 r.SortingOrder = IngameScene.PieceOrder;
             }));
             float a = angle * MathF.PI / 180f;
-            knife.Transform.LocalPosition = new Vector3(-MathF.Sin(a) * GameArt.WheelRadius, MathF.Cos(a) * GameArt.WheelRadius, 0f);
+            float fromHub = GameArt.WheelRadius + KnifeOutOfWood * art.Knife(0).WorldSize.Y;
+            knife.Transform.LocalPosition = new Vector3(-MathF.Sin(a) * fromHub, MathF.Cos(a) * fromHub, 0f);
             knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle + 180f);
         }
 

@@ -101,8 +101,8 @@ public static class HomeViewBuilder
         });
         versionRect.GameObject.SetActive(false);
 
-        // The note after a share, between play and the wheel.
-        RectTransform note = UiFactory.Panel(view, "ShareNote", centre, new Vector2(0f, -275f), new Vector2(300f, 84f));
+        // The note after a share, over the middle of the wheel, where no knife passes under it.
+        RectTransform note = UiFactory.Panel(view, "ShareNote", centre, new Vector2(0f, WheelCentreY), new Vector2(300f, 84f));
         UiFactory.Sliced(note.GameObject, art.Panel, Color4.White);
         UiFactory.Label(note.GameObject, "Text", "已复制", 44f, UiFactory.TextColor, centre, new Vector2(0f, 2f), new Vector2(280f, 80f));
         note.GameObject.SetActive(false);

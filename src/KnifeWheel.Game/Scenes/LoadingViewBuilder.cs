@@ -32,16 +32,19 @@ public static class LoadingViewBuilder
         return view.AddComponent<LoadingViewController>();
     }
 
-    /// <summary>The loading-data indicator the home screen shows while cloud values load: a dimmed screen, the turning emblem and a blinking line. Starts hidden.</summary>
+    /// <summary>The loading-data indicator the home screen shows while cloud values load: a dimmed screen and a box with the turning emblem and a blinking line. Starts hidden.</summary>
     public static GameObject BuildLoadingData(GameObject canvas, GameContent content)
     {
         GameArt art = content.Art;
         GameObject indicator = UiFactory.Stretch(canvas, "LoadingData").GameObject;
         UiFactory.Image(indicator, art.FadePixel, new Color4(0f, 0f, 0f, 0.65f), raycast: true);
         Vector2 centre = new(0.5f, 0.5f);
-        Image emblem = UiFactory.Picture(indicator, "Emblem", art.TitleEmblem, centre, new Vector2(0f, 80f), new Vector2(320f, 320f));
+        // A box of its own, so its turning emblem is not mistaken for the home screen's wheel behind it.
+        RectTransform box = UiFactory.Panel(indicator, "Box", centre, Vector2.Zero, new Vector2(620f, 470f));
+        UiFactory.Sliced(box.GameObject, art.Panel, Color4.White);
+        Image emblem = UiFactory.Picture(box.GameObject, "Emblem", art.TitleEmblem, centre, new Vector2(0f, 60f), new Vector2(250f, 250f));
         emblem.GameObject.AddComponent<Spinner>(s => s.degreesPerSecond = -150f);
-        Text label = UiFactory.Label(indicator, "LoadingDataText", "正在加载数据", 64f, UiFactory.TextColor, centre, new Vector2(0f, -160f), new Vector2(800f, 110f));
+        Text label = UiFactory.Label(box.GameObject, "LoadingDataText", "正在加载数据", 58f, UiFactory.TextColor, centre, new Vector2(0f, -140f), new Vector2(580f, 100f));
         label.GameObject.AddComponent<AlphaFlashing>();
         indicator.SetActive(false);
         return indicator;
