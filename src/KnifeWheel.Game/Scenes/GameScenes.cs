@@ -14,7 +14,7 @@ public static class GameScenes
     public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null)
     {
         content ??= new GameContent(world.Log);
-        // The host is still opening its window: make the first level's content meanwhile.
+        // The host is still opening its window: make the first screens' content meanwhile.
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {

@@ -39,6 +39,36 @@ public class BrowserTests
     }
 
     [Fact]
+    public void TheOpenerRunsWithTheOneArgumentAndNoShellReadsIt()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the opener is a shell script");
+        string dir = Path.Combine(Path.GetTempPath(), "kw-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Stands in for xdg-open: writes how many arguments it got and each one on its own line.
+            string opener = Path.Combine(dir, "opener");
+            string got = Path.Combine(dir, "got.txt");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{got}.tmp' && mv '{got}.tmp' '{got}'\n");
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            string marker = Path.Combine(dir, "marker");
+            string url = $"https://example.org/?q=$(touch {marker});touch${{IFS}}{marker}";
+
+            var log = new Log { WriteToConsole = false };
+            new XdgOpenBrowser(log, opener).OpenUrl(url);
+            for (int i = 0; i < 200 && !File.Exists(got); i++) Thread.Sleep(50);
+
+            Assert.Empty(log.Entries);
+            Assert.Equal(new[] { "1", new Uri(url).AbsoluteUri }, File.ReadAllLines(got));
+            Assert.False(File.Exists(marker));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AMissingXdgOpenLogsOneLine()
     {
         var log = new Log { WriteToConsole = false };
