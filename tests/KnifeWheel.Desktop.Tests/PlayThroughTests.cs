@@ -47,7 +47,7 @@ public sealed class PlayThroughTests : WindowTest
     public void LevelOneIsPlayedToTheEndAndLevelTwoLoads()
     {
         Display.Require();
-        using (var game = Launch())
+        using (var game = Launch("--scene", "Ingame"))
         {
             Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
             string window = Xdo.FindWindow(Patience);
@@ -99,7 +99,7 @@ public sealed class PlayThroughTests : WindowTest
     public void KnivesThrownTooFastMeetAndTheGameOverScreenShows()
     {
         Display.Require();
-        using var game = Launch("--level", "1");
+        using var game = Launch("--scene", "Ingame", "--level", "1");
         Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
         string window = Xdo.FindWindow(Patience);
         // a knife thrown as soon as it is ready meets the one before it, which has hardly turned away
@@ -116,6 +116,36 @@ public sealed class PlayThroughTests : WindowTest
 
         using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
         Assert.Equal("1", prefs.GetString("NORMAL_LEVEL_SAVE_KEY")); // a testing level saves nothing
+    }
+
+    [Fact]
+    public void TheGameOpensAtHomeItsSettingsUnfoldAndEscapeQuitsCleanly()
+    {
+        Display.Require();
+        using var game = Launch();
+        Assert.True(game.WaitForOutput("first frame presented", Patience), game.Output);
+        string window = Xdo.FindWindow(Patience);
+        Thread.Sleep(1500); // the bottom buttons are in 1.1 s after the first frame
+        string closed = LastCaptureBefore(game.Output, game.Output.Length);
+
+        // The settings button sits at canvas (840, 150) of the 1080 x 1920 view: window pixel (420, 885).
+        Xdo.Click(output, window, 420, 885);
+        Thread.Sleep(1200);
+        string open = LastCaptureBefore(game.Output, game.Output.Length);
+        // The left column (sound, music, rate) slides in over x 0-75, y 500-770 of the window.
+        Assert.True(MeanDifference(closed, open, 0, 500, 75, 770) > 12, $"the settings did not unfold between {closed} and {open}");
+
+        Xdo.Run(output, $"mousemove --window {window} 270 300 keydown Escape sleep 0.1 keyup Escape");
+        Assert.True(game.WaitForExit(Patience), "Escape did not quit\n" + game.Output);
+        output.WriteLine(game.Output);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("exit after", game.Output);
+        Assert.DoesNotContain("[error]", game.Output);
+        Assert.True(File.Exists(Path.Combine(dataDir, "window.json")));
+        using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
+        Assert.Equal(1, prefs.GetInt("FirstLaunch"));
+        Assert.Equal("500", prefs.GetString("TOTAL_COINS_SAVE_KEY"));
+        Assert.Equal("0", prefs.GetString("SELECTED_CHARACTER_SAVE_KEY"));
     }
 
     private static readonly Regex Captured = new(@"captured frame \d+ to (\S+\.png)");

@@ -17,7 +17,7 @@ public enum ButtonColor { Green, Orange, Blue, Grey, Red }
 public enum IconKind
 {
     Play, Replay, Home, Leaderboard, Achievements, Knife, Settings, SoundOn, SoundOff, MusicOn, MusicOff,
-    Close, Coin, Video, Lock, Check, Back, Gift, Star, Share, Warning,
+    Close, Coin, Video, Lock, Check, Back, Gift, Star, Share, Warning, Games,
 }
 
 /// <summary>Particle pictures for hits, coin bursts and explosions.</summary>
@@ -61,7 +61,7 @@ public sealed class GameArt
     private readonly Dictionary<ButtonColor, Lazy<Sprite>> roundButtons = new();
     private readonly Dictionary<IconKind, Lazy<Sprite>> icons = new();
     private readonly Lazy<SlicedSprite> panel, dialog, rewardTile;
-    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title;
+    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title, titleName;
 
     public GameArt()
     {
@@ -103,6 +103,7 @@ public sealed class GameArt
         fadePixel = new(() => ArtCanvas.Sprite(UiArt.DrawWhite()));
         sunburst = new(() => ArtCanvas.Sprite(UiArt.DrawSunburst()));
         title = new(() => ArtCanvas.Sprite(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
+        titleName = new(() => ArtCanvas.Sprite(TitleArt.DrawTitle()));
     }
 
     /// <summary>The wooden wheel of normal levels, 448x448 px, pivot at its centre.</summary>
@@ -171,6 +172,9 @@ public sealed class GameArt
     /// <summary>Home title emblem: a wheel with two crossed knives, 384x384 px.</summary>
     public Sprite TitleEmblem => title.Value;
 
+    /// <summary>The game's name as the home title, "KNIFE" over "WHEEL", 1024x500 px.</summary>
+    public Sprite TitleName => titleName.Value;
+
     /// <summary>Looks a sprite up by the name used in level tables ("background_N", "boss_N") or by "knife_N",
     /// "boss_particle_N", "wheel", "coin", "obstacle".</summary>
     public bool TryGet(string name, out Sprite sprite)
@@ -224,6 +228,7 @@ public sealed class GameArt
         yield return FadePixel.Texture;
         yield return Sunburst.Texture;
         yield return TitleEmblem.Texture;
+        yield return TitleName.Texture;
     }
 
     private static int CheckIndex(int index, int min, int max) =>

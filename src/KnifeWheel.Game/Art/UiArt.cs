@@ -340,6 +340,18 @@ internal static class UiArt
                 canvas.DrawPath(star, fill); canvas.DrawPath(star, round);
                 break;
             }
+            case IconKind.Games:
+            {
+                // A game pad: the body, a cross on the left, two buttons on the right.
+                using var pad = new SKPath();
+                pad.AddRoundRect(new SKRoundRect(new SKRect(8, 28, 88, 72), 22));
+                canvas.DrawPath(pad, fill);
+                canvas.DrawRect(22, 45, 22, 8, clear);
+                canvas.DrawRect(29, 38, 8, 22, clear);
+                canvas.DrawCircle(62, 44, 5.5f, clear);
+                canvas.DrawCircle(73, 55, 5.5f, clear);
+                break;
+            }
             case IconKind.Share:
             {
                 using var p = Stroke(SKColors.White, 7f);

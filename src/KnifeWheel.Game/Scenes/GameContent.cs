@@ -4,6 +4,7 @@ using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
+using KnifeWheel.Game.Screens;
 
 namespace KnifeWheel.Game.Scenes;
 
@@ -20,7 +21,10 @@ public sealed class GameContent
     private readonly Lazy<(DailyRewardItem[] Items, string? Error)> dailyRewards;
     private readonly Lazy<(List<CharacterRecord> List, string? Error)> characters;
 
-    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null, string? characterFile = null)
+    private readonly Lazy<LinkSettings> links;
+
+    /// <param name="linksFile">The links file; the shipped one when null.</param>
+    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null, string? characterFile = null, string? linksFile = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
@@ -29,6 +33,8 @@ public sealed class GameContent
         tables = new(LoadTables);
         dailyRewards = new(LoadDailyRewards);
         characters = new(LoadCharacters);
+        string linksPath = linksFile ?? LinkSettings.DefaultPath;
+        links = new(() => LinkSettings.Load(linksPath, log));
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -54,6 +60,7 @@ public sealed class GameContent
 
     /// <summary>The nine days of the reward calendar; empty when the file was refused.</summary>
     public DailyRewardItem[] DailyRewards => dailyRewards.Value.Items;
+
     public string CharacterFile { get; }
 
     /// <summary>Set when the character table could not be loaded; the game cannot run without its characters.</summary>
@@ -64,6 +71,9 @@ public sealed class GameContent
 
     /// <summary>The achievement identifiers of the game-services project: the names of every character but the first.</summary>
     public IEnumerable<string> AchievementIds => Characters.Skip(1).Select(c => c.Name);
+
+    /// <summary>The store page and the other-games page, from the links file.</summary>
+    public LinkSettings Links => links.Value;
 
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
@@ -87,6 +97,7 @@ public sealed class GameContent
         yield return Art.Boss(1).Texture; // every in-game scene builds its boss with it
         yield return Art.Sunburst.Texture;
         yield return Art.TitleEmblem.Texture;
+        yield return Art.TitleName.Texture;
         yield return Art.HudKnifeUsed.Texture;
         yield return Art.FadePixel.Texture;
         foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return Art.Particle(kind).Texture;

@@ -7,14 +7,14 @@ namespace KnifeWheel.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on.</summary>
-    public const string FirstScene = SceneNames.Ingame;
+    public const string FirstScene = SceneNames.Home;
 
     /// <param name="testingLevel">When not 0, every "Ingame" load plays this level and saves nothing.</param>
     /// <param name="content">What the scenes are built from; the game's own content when null.</param>
     public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null)
     {
         content ??= new GameContent(world.Log);
-        // The host is still opening its window: make the first level's content meanwhile.
+        // The host is still opening its window: make the first screens' content meanwhile.
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {

@@ -8,8 +8,8 @@ using KnifeWheel.Game.Screens;
 namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
-/// The "Home" scene: a background, golden rays turning behind the home view's title, two of the selected
-/// knives, the home controller, and the reward coin and its burst for the coin shower.
+/// The "Home" scene: a background, golden rays behind a turning decorative wheel with knives of the
+/// selected character in it, the home controller, and the reward coin and its burst for the coin shower.
 /// </summary>
 public static class HomeScene
 {
@@ -29,6 +29,15 @@ public static class HomeScene
     // In front of the decoration; the burst's stars in front of the coins.
     public const int RewardCoinOrder = IngameScene.EffectOrder - 1;
 
+    /// <summary>The decorative wheel's size against the wheel of a level; with its knives it fits between the title and play.</summary>
+    public const float WheelScale = 0.6f;
+
+    /// <summary>How far the decorative knives' centres stand out from the rim, in knife lengths.</summary>
+    public const float KnifeOutOfWood = 0.3f;
+
+    /// <summary>Where on the rim the decorative wheel's knives stick, degrees counter-clockwise from the top.</summary>
+    public static readonly float[] KnifeAngles = { 20f, 95f, 160f, 215f, 290f };
+
     public static void Build(World world, GameContent content)
     {
         GameArt art = content.Art;
@@ -46,24 +55,36 @@ public static class HomeScene
         rays.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = art.Sunburst;
-            r.Color = new Color4(1f, 1f, 1f, 0.55f);
+            r.Color = new Color4(1f, 1f, 1f, 0.5f);
             r.SortingOrder = IngameScene.BackgroundOrder + 1;
         });
-        rays.Transform.Position = new Vector3(0f, HomeViewBuilder.EmblemCentreY * WorldUnitsPerCanvasUnit, 0f);
-        rays.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1f);
+        Vector3 wheelCentre = new(0f, HomeViewBuilder.WheelCentreY * WorldUnitsPerCanvasUnit, 0f);
+        rays.Transform.Position = wheelCentre;
+        rays.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
 
-        // Knives leaning in on both sides of the play button, in the selected character's look.
-        var knives = new List<SpriteRenderer>();
-        foreach (float side in new[] { -1f, 1f })
+        // The decorative wheel, with knives of the selected character stuck in it point first: only the
+        // point hides in the wood, so the blade that makes the character shows.
+        GameObject wheel = world.CreateObject("Wheel");
+        wheel.AddComponent<SpriteRenderer>(r =>
         {
-            GameObject knife = world.CreateObject("Knife");
+            r.Sprite = art.Wheel;
+            r.SortingOrder = IngameScene.WheelOrder;
+        });
+        wheel.Transform.Position = wheelCentre;
+        wheel.Transform.LocalScale = new Vector3(WheelScale, WheelScale, 1f);
+        var knives = new List<SpriteRenderer>();
+        foreach (float angle in KnifeAngles)
+        {
+            GameObject knife = wheel.CreateChild("Knife");
             knives.Add(knife.AddComponent<SpriteRenderer>(r =>
             {
                 r.Sprite = art.Knife(0);
                 r.SortingOrder = IngameScene.PieceOrder;
             }));
-            knife.Transform.Position = new Vector3(side * 2.05f, HomeViewBuilder.PlayButtonCentreY * WorldUnitsPerCanvasUnit + 0.2f, 0f);
-            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, side * 18f);
+            float a = angle * MathF.PI / 180f;
+            float fromHub = GameArt.WheelRadius + KnifeOutOfWood * art.Knife(0).WorldSize.Y;
+            knife.Transform.LocalPosition = new Vector3(-MathF.Sin(a) * fromHub, MathF.Cos(a) * fromHub, 0f);
+            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle + 180f);
         }
 
         CoinRewardController rewardCoin = RewardCoinTemplate(world, art);
@@ -71,7 +92,7 @@ public static class HomeScene
 
         world.CreateObject("Home").AddComponent<HomeManager>(m =>
         {
-            m.targetTrans = rays.Transform;
+            m.targetTrans = wheel.Transform;
             m.knivesRenders = knives.ToArray();
             m.coinCoinRewardControllerTemplate = rewardCoin;
             m.hitCoinEffectTemplate = burst;

@@ -65,12 +65,15 @@ public static class PersistentObjects
         IngameViewController ingame = IngameViewBuilder.Build(views, content);
         HomeViewController home = HomeViewBuilder.Build(views, content);
         CharacterViewController character = CharacterViewBuilder.Build(views, content);
+        // Over every view, so nothing can be pressed while cloud values load.
+        GameObject loadingData = LoadingViewBuilder.BuildLoadingData(views, content);
         views.AddComponent<ViewManager>(v =>
         {
             v.loadingViewControl = loading;
             v.ingameViewControl = ingame;
             v.homeViewControl = home;
             v.characterViewControl = character;
+            v.LoadingDataUI = loadingData;
         });
         foreach (IView view in new IView[] { loading, ingame, home, character }) view.GameObject.SetActive(false);
     }

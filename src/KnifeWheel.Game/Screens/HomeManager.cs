@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Core;
@@ -10,7 +11,7 @@ using KnifeWheel.Game.Services;
 namespace KnifeWheel.Game.Screens;
 
 /// <summary>
-/// The "Home" scene's controller: shows the home view, keeps the decoration behind it turning, and turns
+/// The "Home" scene's controller: shows the home view, keeps the decorative wheel turning, and turns
 /// coin rewards into a shower of coins tossed up from the bottom of the screen.
 /// </summary>
 public sealed class HomeManager : Component
@@ -59,7 +60,12 @@ public sealed class HomeManager : Component
     {
         World.Clock.TargetFrameRate = 60;
         ViewManager.Instance?.OnShowView(ViewType.HOME_VIEW);
-        ShowSelectedKnife();
+        Sprite? knife = SelectedKnifeSprite();
+        if (knife != null)
+        {
+            foreach (SpriteRenderer render in knivesRenders) render.Sprite = knife;
+        }
+        ShowVersionOnFirstVisit();
         // Level music stops when the player comes home.
         ServicesManager.Instance?.soundManager?.StopMusic(0.5f);
     }
@@ -70,11 +76,27 @@ public sealed class HomeManager : Component
         targetTrans.LocalEulerAngles = targetTrans.LocalEulerAngles with { Z = targetTrans.LocalEulerAngles.Z + TurnSpeed * World.Clock.DeltaTime };
     }
 
-    private void ShowSelectedKnife()
+    // The one place home reads the selected character's picture.
+    private static Sprite? SelectedKnifeSprite()
     {
-        Engine.Assets.Sprite? selected = ServicesManager.Instance?.characterContainer?.SelectedCharacter?.Sprite;
-        if (selected == null) return;
-        foreach (SpriteRenderer knife in knivesRenders) knife.Sprite = selected;
+        return ServicesManager.Instance?.CharacterContainer?.SelectedCharacter?.Sprite;
+    }
+
+    // The version is shown on the first home visit of a run only.
+    private static void ShowVersionOnFirstVisit()
+    {
+        HomeViewController? home = ViewManager.Instance?.homeViewControl;
+        if (home?.version == null) return;
+        if (home.showVersion)
+        {
+            home.version.Value = home.World.Runtime.Version;
+            home.version.GameObject.SetActive(true);
+            home.showVersion = false;
+        }
+        else
+        {
+            home.version.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>

@@ -118,7 +118,7 @@ public sealed class FreshInstallTests : IClassFixture<FreshInstallTests.StartedG
 
     public FreshInstallTests(StartedGame game) => this.game = game;
 
-    /// <summary>The game run on an empty store until its first level plays, then taken home.</summary>
+    /// <summary>The game run on an empty store as the executable starts it: home first, then play until the first level runs.</summary>
     public sealed class StartedGame : IDisposable
     {
         internal GameTestHost Test { get; } = new();
@@ -127,17 +127,15 @@ public sealed class FreshInstallTests : IClassFixture<FreshInstallTests.StartedG
 
         public StartedGame()
         {
+            FirstLaunchBeforeHome = Test.Prefs.HasKey(PrefKeys.FirstLaunch);
             GameScenes.Register(Test.World);
             Test.Host.Start(GameScenes.FirstScene);
-            for (int i = 0; IngameManager.Instance?.IngameState != IngameState.Playing; i++)
-            {
-                Assert.True(i < 120, "the first level never started");
-                Test.Step();
-            }
-            FirstLaunchBeforeHome = Test.Prefs.HasKey(PrefKeys.FirstLaunch);
-            ViewManager.Instance!.LoadScene(SceneNames.Home, 0f);
-            Test.Step(5);
             Assert.Equal(SceneNames.Home, Test.World.Scenes.ActiveSceneName);
+            Test.Host.StepUntil("the play button usable", () => ViewManager.Instance?.homeViewControl?.playBtn?.Interactable == true
+                && ViewManager.Instance.homeViewControl.playBtn.GameObject.ActiveInHierarchy, 240);
+            Test.Step(60);
+            ViewManager.Instance!.homeViewControl!.PlayBtn();
+            Test.Host.StepUntil("the first level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 600);
         }
 
         public void Dispose() => Test.Dispose();

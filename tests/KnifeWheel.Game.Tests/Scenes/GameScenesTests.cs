@@ -15,7 +15,7 @@ public class GameScenesTests
     {
         using var test = new GameTestHost();
         GameScenes.Register(test.World);
-        test.Host.Start(GameScenes.FirstScene);
+        test.Host.Start(SceneNames.Ingame);
         test.Host.StepUntil("the first level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 120);
         Assert.InRange(IngameManager.Instance!.KnifeNumber, 1, 30);
         Assert.Equal(IngameManager.Instance.KnifeNumber - 1, IngameManager.Instance.KnifeQueue.Count);
@@ -34,7 +34,7 @@ public class GameScenesTests
             bool quit = false;
             test.World.QuitRequested += () => quit = true;
             GameScenes.Register(test.World, content: new GameContent(test.World.Log, folder));
-            test.Host.Start(GameScenes.FirstScene);
+            test.Host.Start(SceneNames.Ingame);
             test.Step(3);
 
             Assert.True(quit);
@@ -79,7 +79,7 @@ public class GameScenesTests
     {
         using var test = new GameTestHost();
         GameScenes.Register(test.World, testingLevel: 1);
-        test.Host.Start(GameScenes.FirstScene);
+        test.Host.Start(SceneNames.Ingame);
         test.Host.StepUntil("the first level playing", () => IngameManager.Instance?.IngameState == IngameState.Playing, 120);
         IngameManager.Instance!.GameOver();
         Button characters = ViewManager.Instance!.IngameViewController.GameObject

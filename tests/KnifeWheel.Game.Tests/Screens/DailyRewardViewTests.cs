@@ -37,8 +37,9 @@ public class DailyRewardViewTests : IDisposable
     /// <summary>Presses the home screen's daily button and lets the panel slide in.</summary>
     private void Open()
     {
-        f.Tap(Home.GameObject.FindChild("RewardButton")!.GetComponent<RectTransform>()!);
-        f.Step(31);
+        f.Tap(Home.GameObject.FindChild("DailyRewardButton")!.GetComponent<RectTransform>()!);
+        // the title and the bottom buttons make way for 0.95 s, then the panel slides in
+        f.Step(58 + 31);
     }
 
     private void Tap(Component button) => f.Tap(button.GetComponent<RectTransform>()!);
@@ -57,8 +58,10 @@ public class DailyRewardViewTests : IDisposable
         Assert.False(Panel.GameObject.ActiveSelf);
         Assert.Equal(300, Panel.GetAmountOfTimeTillNextReward());
 
-        f.Tap(Home.GameObject.FindChild("RewardButton")!.GetComponent<RectTransform>()!);
-        Assert.True(Panel.GameObject.ActiveSelf);
+        f.Tap(Home.GameObject.FindChild("DailyRewardButton")!.GetComponent<RectTransform>()!);
+        // the title and the bottom buttons make way first: the panel opens 0.95 s after the press
+        int frames = f.Test.Host.StepUntil("the daily panel opened", () => Panel.GameObject.ActiveSelf, 90);
+        Assert.InRange(frames, 56, 58);
         Assert.True(Panel.blackPanel!.ActiveSelf);
         f.Step(14);
         Assert.InRange(Panel.dailyRewardPanelTrans!.AnchoredPosition.X, 1f, DailyRewardViewController.HiddenX - 1f);
