@@ -65,7 +65,7 @@ public static class KillBench
                         sequence++;
                         try
                         {
-                            version = await clients[w].Commit(Game, Payload(sequence), version, "keep-unmerged");
+                            version = (await clients[w].Commit(Game, Payload(sequence), version, "keep-unmerged")).Version;
                         }
                         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                         {

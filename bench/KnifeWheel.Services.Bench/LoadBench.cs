@@ -88,7 +88,7 @@ public static class LoadBench
                 await Task.Delay(TimeSpan.FromMilliseconds(interval.TotalMilliseconds * (0.5 + random.NextDouble())));
                 if (clock.Elapsed >= duration) break;
                 byte[] coins = Encoding.ASCII.GetBytes((500 + level).ToString(CultureInfo.InvariantCulture));
-                coinsVersion = await commit.Time(() => client.Commit(GameNames[0], coins, coinsVersion, "keep-unmerged"));
+                coinsVersion = (await commit.Time(() => client.Commit(GameNames[0], coins, coinsVersion, "keep-unmerged"))).Version;
                 await post.Time(async () => { await client.PostScore(level); return 0; });
             }
         }

@@ -55,12 +55,12 @@ public sealed class PlayerClient : IDisposable
         return (body.RootElement.GetProperty("data").GetBytesFromBase64(), body.RootElement.GetProperty("version").GetInt64());
     }
 
-    /// <summary>Commits; answers the stored version.</summary>
-    public async Task<long> Commit(string game, byte[] data, long baseVersion, string policy)
+    /// <summary>Commits; answers the stored version and whether these bytes are the ones stored.</summary>
+    public async Task<(long Version, bool Stored)> Commit(string game, byte[] data, long baseVersion, string policy)
     {
         string json = $$"""{"data":"{{Convert.ToBase64String(data)}}","baseVersion":{{baseVersion}},"policy":"{{policy}}"}""";
         using JsonDocument body = await Json(await Send(HttpMethod.Put, "/v1/saves/" + game, json));
-        return body.RootElement.GetProperty("version").GetInt64();
+        return (body.RootElement.GetProperty("version").GetInt64(), body.RootElement.GetProperty("stored").GetBoolean());
     }
 
     public async Task PostScore(long score) => (await Send(HttpMethod.Post, "/v1/leaderboard/scores", $$"""{"score":{{score}}}""")).Dispose();

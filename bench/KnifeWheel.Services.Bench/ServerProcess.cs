@@ -18,11 +18,14 @@ public sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> Start(string dataDir, string? postgres, params string[] options)
+    public static Task<ServerProcess> Start(string dataDir, string? postgres, params string[] options) =>
+        Start(FreePorts(1)[0], dataDir, postgres, options);
+
+    /// <summary>Starts the server on the given loopback port.</summary>
+    public static async Task<ServerProcess> Start(int port, string dataDir, string? postgres, params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "KnifeWheel.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the server is not built beside the benchmark", dll);
-        int port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -77,10 +80,22 @@ public sealed class ServerProcess : IDisposable
         process.Dispose();
     }
 
-    private static int FreePort()
+    /// <summary>Distinct free loopback ports: the listeners are all open at once while the ports are picked.</summary>
+    public static int[] FreePorts(int count)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var listeners = new TcpListener[count];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                listeners[i] = new TcpListener(IPAddress.Loopback, 0);
+                listeners[i].Start();
+            }
+            return listeners.Select(listener => ((IPEndPoint)listener.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var listener in listeners) listener?.Stop();
+        }
     }
 }

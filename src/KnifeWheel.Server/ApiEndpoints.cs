@@ -80,7 +80,7 @@ public static class ApiEndpoints
         if (!ConflictPolicyNames.TryParse(body.Policy, out ConflictPolicy policy))
             return Error(400, $"policy is \"{ConflictPolicyNames.KeepUnmerged}\" or \"{ConflictPolicyNames.KeepBase}\"");
         CommitResult result = player.Commit(RouteText(context, "name"), data, baseVersion, policy);
-        return Results.Json(new VersionAnswer(result.Version), ApiJson.Default.VersionAnswer);
+        return Results.Json(new CommitAnswer(result.Version, result.Stored), ApiJson.Default.CommitAnswer);
     }
 
     private static async Task<IResult> PostScore(HttpContext context, PlayerServices player)

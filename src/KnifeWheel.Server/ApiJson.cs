@@ -16,7 +16,9 @@ public sealed record TokenAnswer(string Token);
 
 public sealed record SaveAnswer(byte[] Data, long Version);
 
-public sealed record VersionAnswer(long Version);
+// Stored is false when keep-base dropped the commit: the version alone cannot tell, as a commit that lost
+// the race to another on the same base is answered with the winner's version.
+public sealed record CommitAnswer(long Version, bool Stored);
 
 public sealed record ScoreAnswer(long Score);
 
@@ -38,7 +40,7 @@ public sealed record ErrorAnswer(string Error);
 [JsonSerializable(typeof(AchievementBody))]
 [JsonSerializable(typeof(TokenAnswer))]
 [JsonSerializable(typeof(SaveAnswer))]
-[JsonSerializable(typeof(VersionAnswer))]
+[JsonSerializable(typeof(CommitAnswer))]
 [JsonSerializable(typeof(ScoreAnswer))]
 [JsonSerializable(typeof(TopAnswer))]
 [JsonSerializable(typeof(AchievementsAnswer))]

@@ -75,9 +75,9 @@ public sealed class PlayerApiTests
     }
 
     [Theory]
-    [InlineData("keep-unmerged", "TGF0ZQ==", 2)]
-    [InlineData("keep-base", "Rmlyc3Q=", 1)]
-    public async Task ALateCommitFollowsItsPolicy(string policy, string expectedData, long expectedVersion)
+    [InlineData("keep-unmerged", "TGF0ZQ==", 2, true)]
+    [InlineData("keep-base", "Rmlyc3Q=", 1, false)]
+    public async Task ALateCommitFollowsItsPolicy(string policy, string expectedData, long expectedVersion, bool lateStored)
     {
         await using var server = await RunningServer.Start();
         string phone = await server.CreateAccount("ann");
@@ -88,8 +88,10 @@ public sealed class PlayerApiTests
         var first = await server.Send(Put, "/v1/saves/DAY_1_TIME", Commit("Rmlyc3Q=", tabletBase, "keep-base"), tablet);
         var late = await server.Send(Put, "/v1/saves/DAY_1_TIME", Commit("TGF0ZQ==", phoneBase, policy), phone);
 
-        Assert.Equal((200, 1L), (first.Status, first.Body.GetProperty("version").GetInt64()));
-        Assert.Equal((200, expectedVersion), (late.Status, late.Body.GetProperty("version").GetInt64()));
+        Assert.Equal((200, 1L, true), (first.Status, first.Body.GetProperty("version").GetInt64(), first.Body.GetProperty("stored").GetBoolean()));
+        // A dropped late commit gets the winner's version, the same answer as a stored one but for stored.
+        Assert.Equal((200, expectedVersion, lateStored),
+            (late.Status, late.Body.GetProperty("version").GetInt64(), late.Body.GetProperty("stored").GetBoolean()));
         var now = await server.Send(Get, "/v1/saves/DAY_1_TIME", token: phone);
         Assert.Equal((expectedData, expectedVersion), (now.Body.GetProperty("data").GetString(), now.Body.GetProperty("version").GetInt64()));
         int dropLines = server.Logs.Messages.Count(line => line.Contains("commit over version 0 dropped", StringComparison.Ordinal));

@@ -112,6 +112,29 @@ public abstract class StorageContractTests : IDisposable
     }
 
     [Fact]
+    public void ConcurrentKeepBaseCommitsOnOneBaseStoreExactlyOne()
+    {
+        var player = Player("ann");
+        const int writers = 8, rounds = 20;
+        for (int round = 0; round < rounds; round++)
+        {
+            SavedGame opened = player.Open("DAY_2_TIME", ConflictPolicy.KeepBase);
+            var results = new CommitResult[writers];
+            using var start = new Barrier(writers);
+            Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, writer =>
+            {
+                start.SignalAndWait();
+                results[writer] = player.Commit("DAY_2_TIME", Encoding.ASCII.GetBytes($"{round}:{writer}"), opened.Version, opened.Policy);
+            });
+
+            int winner = Assert.Single(Enumerable.Range(0, writers), w => results[w].Stored);
+            Assert.All(results, result => Assert.Equal(opened.Version + 1, result.Version));
+            SavedGame now = player.Open("DAY_2_TIME", ConflictPolicy.KeepBase);
+            Assert.Equal((opened.Version + 1, $"{round}:{winner}"), (now.Version, Encoding.ASCII.GetString(now.Data)));
+        }
+    }
+
+    [Fact]
     public void TheLeaderboardKeepsEachPlayersBest()
     {
         var ann = Player("ann");
