@@ -61,7 +61,7 @@ public sealed class GameArt
     private readonly Dictionary<ButtonColor, Lazy<Sprite>> roundButtons = new();
     private readonly Dictionary<IconKind, Lazy<Sprite>> icons = new();
     private readonly Lazy<SlicedSprite> panel;
-    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title;
+    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title, adPoster;
 
     public GameArt()
     {
@@ -101,6 +101,7 @@ public sealed class GameArt
         fadePixel = new(() => ArtCanvas.Sprite(UiArt.DrawWhite()));
         sunburst = new(() => ArtCanvas.Sprite(UiArt.DrawSunburst()));
         title = new(() => ArtCanvas.Sprite(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
+        adPoster = new(() => ArtCanvas.Sprite(PromoArt.DrawPoster(Wheel.Texture, Coin.Texture, i => Knife(i).Texture)));
     }
 
     /// <summary>The wooden wheel of normal levels, 448x448 px, pivot at its centre.</summary>
@@ -163,6 +164,9 @@ public sealed class GameArt
     /// <summary>Home title emblem: a wheel with two crossed knives, 384x384 px.</summary>
     public Sprite TitleEmblem => title.Value;
 
+    /// <summary>The poster of the game's own advertisement, 720x1080 px, no lettering.</summary>
+    public Sprite AdPoster => adPoster.Value;
+
     /// <summary>Looks a sprite up by the name used in level tables ("background_N", "boss_N") or by "knife_N",
     /// "boss_particle_N", "wheel", "coin", "obstacle".</summary>
     public bool TryGet(string name, out Sprite sprite)
@@ -214,6 +218,7 @@ public sealed class GameArt
         yield return FadePixel.Texture;
         yield return Sunburst.Texture;
         yield return TitleEmblem.Texture;
+        yield return AdPoster.Texture;
     }
 
     private static int CheckIndex(int index, int min, int max) =>

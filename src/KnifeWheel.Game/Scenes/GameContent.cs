@@ -1,5 +1,6 @@
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
+using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
 using KnifeWheel.Game.Core;
@@ -15,12 +16,14 @@ public sealed class GameContent
 {
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
+    private readonly Lazy<string> rewardedAdUnitId;
 
     public GameContent(Log log, string? levelFolder = null)
     {
         this.log = log;
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
         tables = new(LoadTables);
+        rewardedAdUnitId = new(() => AdUnitSettings.ReadRewardedAdUnitId(AdUnitSettings.DefaultPath, log));
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -38,6 +41,9 @@ public sealed class GameContent
     public List<NormalLevelConfiguration> NormalLevels => tables.Value.Normal;
 
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
+
+    /// <summary>The rewarded ad unit of the advertising account, from content/ads.json.</summary>
+    public string RewardedAdUnitId => rewardedAdUnitId.Value;
 
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
