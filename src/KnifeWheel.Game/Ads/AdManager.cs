@@ -69,8 +69,8 @@ public sealed class AdManager : Component
         }
     }
 
-    /// <summary>The draw brought down to the multiple of 5 at or below it.</summary>
-    public static int FreeCoins(int drawn) => (int)Math.Floor(drawn / 5.0) * 5;
+    // The draw brought down to the multiple of 5 at or below it.
+    private static int FreeCoins(int drawn) => (int)Math.Floor(drawn / 5.0) * 5;
 
     /// <summary>Whether a rewarded advertisement can be offered: a network is configured (loaded or not).</summary>
     public bool IsRewardedVideoAdReady()

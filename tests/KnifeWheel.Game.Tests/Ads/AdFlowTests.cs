@@ -7,6 +7,7 @@ using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Platform.StandIns;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Tests.Ingame;
+using KnifeWheel.Game.Tests.Screens;
 
 namespace KnifeWheel.Game.Tests.Ads;
 
@@ -228,5 +229,50 @@ public class AdFlowTests
         Assert.Equal(ready, f.Ads.IsRewardedVideoAdReady());
         f.Manager.HandleGameOver();
         Assert.Equal(ready ? IngameState.Revive : IngameState.GameOver, f.Manager.IngameState);
+    }
+}
+
+/// <summary>The rewarded advertisement's outcome on the home screen, over the game's own persistent objects.</summary>
+public class HomeAdRewardTests : IDisposable
+{
+    private readonly ScreensFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private List<int> Grants(int count)
+    {
+        AdManager ads = KnifeWheel.Game.Services.ServicesManager.Instance!.AdManager;
+        var grants = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int before = f.Wallet.FinalTotalCoins;
+            ads.OnRewardedVideoClosed(true);
+            f.Step();
+            grants.Add(f.Wallet.FinalTotalCoins - before);
+        }
+        return grants;
+    }
+
+    [Fact]
+    public void AWatchedAdAtHomeGrantsAMultipleOfFiveFrom100To145()
+    {
+        f.Load("Home");
+        f.Step(40);
+        AdManager ads = KnifeWheel.Game.Services.ServicesManager.Instance!.AdManager;
+        Assert.True(ads.IsRewardedVideoAdReady()); // the game's persistent objects configure the network
+        Assert.Equal(ViewType.HOME_VIEW, f.Views.ActiveViewType);
+
+        List<int> grants = Grants(40);
+        Assert.All(grants, g => Assert.True(g % 5 == 0 && g >= 100 && g <= 145, $"granted {g}"));
+        Assert.True(grants.Distinct().Count() >= 5, "the grants hardly vary: " + string.Join(", ", grants));
+
+        ads.minRewardedCoins = 100;
+        ads.maxRewardedCoins = 101;
+        Assert.All(Grants(10), g => Assert.Equal(100, g));
+
+        ads.OnRewardedVideoClosed(false); // not rewarded at home: nothing
+        int total = f.Wallet.FinalTotalCoins;
+        f.Step();
+        Assert.Equal(total, f.Wallet.FinalTotalCoins);
     }
 }
