@@ -16,7 +16,8 @@ internal static class PromoArt
 
     public static Texture DrawPoster(Texture wheel, Texture coin, Func<int, Texture> knife) => Draw("ad_poster", Width, Height, canvas =>
     {
-        const float cx = Width / 2f, cy = 470f, r = 230f;
+        // The wheel sits low enough that the knives round it leave the top free for the title.
+        const float cx = Width / 2f, cy = 560f, r = 210f;
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         var rect = new SKRoundRect(new SKRect(0, 0, Width, Height), 48);
         canvas.Save();
@@ -52,11 +53,11 @@ internal static class PromoArt
         canvas.DrawImage(wheelImage, new SKRect(cx - r, cy - r, cx + r, cy + r), sampling, null);
 
         // The next knife on its way up, with speed lines behind it.
-        using (var trail = Linear(new SKPoint(0, 1040), new SKPoint(0, 850), [SKColors.White.WithAlpha(0f), SKColors.White.WithAlpha(0.7f)]))
+        using (var trail = Linear(new SKPoint(0, 1070), new SKPoint(0, 890), [SKColors.White.WithAlpha(0f), SKColors.White.WithAlpha(0.7f)]))
             foreach (float dx in new[] { -14f, 0f, 14f })
-                canvas.DrawRect(new SKRect(cx + dx - 3, 850, cx + dx + 3, 1040), trail);
+                canvas.DrawRect(new SKRect(cx + dx - 3, 890, cx + dx + 3, 1070), trail);
         using (var flying = ToImage(knife(0)))
-            canvas.DrawImage(flying, new SKRect(cx - 30, 790, cx + 30, 1030), sampling, shadow);
+            canvas.DrawImage(flying, new SKRect(cx - 27, 836, cx + 27, 1052), sampling, shadow);
 
         // Coins bursting off the wheel.
         var rnd = new ArtRandom(2024);
@@ -64,7 +65,7 @@ internal static class PromoArt
         {
             float a = rnd.Range(0f, 360f), d = rnd.Range(r + 40, r + 190), s = rnd.Range(34f, 62f);
             SKPoint p = Polar(cx, cy, d, a);
-            if (p.Y > 720 && MathF.Abs(p.X - cx) < 120) continue; // keep the flying knife clear
+            if (p.Y > 780 && MathF.Abs(p.X - cx) < 120) continue; // keep the flying knife clear
             canvas.Save();
             canvas.RotateDegrees(rnd.Range(-40f, 40f), p.X, p.Y);
             canvas.DrawImage(coinImage, new SKRect(p.X - s / 2, p.Y - s / 2, p.X + s / 2, p.Y + s / 2), sampling, shadow);
@@ -73,7 +74,7 @@ internal static class PromoArt
         using (var sparkle = Fill(SKColors.White.WithAlpha(0.9f)))
             for (int i = 0; i < 22; i++)
             {
-                SKPoint p = new(rnd.Range(20f, Width - 20f), rnd.Range(20f, 760f));
+                SKPoint p = new(rnd.Range(20f, Width - 20f), rnd.Range(230f, 840f));
                 float s = rnd.Range(5f, 13f);
                 if (SKPoint.Distance(p, new SKPoint(cx, cy)) < r + 12) continue;
                 using var star = Star(p.X, p.Y, 4, s, s * 0.3f);
@@ -82,7 +83,7 @@ internal static class PromoArt
 
         // Room for the title at the top and the call to play at the bottom.
         using (var top = Linear(new SKPoint(0, 0), new SKPoint(0, 190), [Hex(0x200A30, 170), Hex(0x200A30, 0)])) canvas.DrawRect(0, 0, Width, 190, top);
-        using (var bottom = Linear(new SKPoint(0, 860), new SKPoint(0, Height), [Hex(0x120826, 0), Hex(0x120826, 230)])) canvas.DrawRect(0, 860, Width, Height - 860, bottom);
+        using (var bottom = Linear(new SKPoint(0, 900), new SKPoint(0, Height), [Hex(0x120826, 0), Hex(0x120826, 200)])) canvas.DrawRect(0, 900, Width, Height - 900, bottom);
         canvas.Restore();
         using (var edge = Stroke(Hex(0xFFE08A, 200), 6f)) canvas.DrawRoundRect(new SKRoundRect(new SKRect(3, 3, Width - 3, Height - 3), 46), edge);
     });
