@@ -38,15 +38,21 @@ public sealed record StandInSettings
     /// <summary>Every consent-form load fails.</summary>
     public bool ConsentFailFormLoad { get; init; }
 
-    /// <summary>The names of the modes, as the file and the --ads option write them.</summary>
-    public static AdsMode? ParseAdsMode(string? name) => name switch
+    private static readonly (AdsMode Mode, string Name)[] ModeNames =
+        [(AdsMode.Fill, "fill"), (AdsMode.FailLoad, "fail-load"), (AdsMode.FailShow, "fail-show"), (AdsMode.None, "none")];
+
+    /// <summary>A mode by the name the file and the --ads option give it, or null.</summary>
+    public static AdsMode? ParseAdsMode(string? name)
     {
-        "fill" => AdsMode.Fill,
-        "fail-load" => AdsMode.FailLoad,
-        "fail-show" => AdsMode.FailShow,
-        "none" => AdsMode.None,
-        _ => null,
-    };
+        foreach ((AdsMode mode, string n) in ModeNames)
+        {
+            if (n == name) return mode;
+        }
+        return null;
+    }
+
+    /// <summary>The name of a mode as the file and the --ads option write it.</summary>
+    public static string NameOf(AdsMode mode) => ModeNames.First(m => m.Mode == mode).Name;
 
     /// <summary>Reads the settings of a data folder; an --ads option, when given, overrides the file's mode.</summary>
     public static StandInSettings Load(string dataFolder, Log log, string? adsOption = null)
@@ -120,7 +126,7 @@ public sealed record StandInSettings
     }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "ads {0}, loads take {1} s, reward after {2} s", AdsMode, AdLoadLatency, AdRewardSeconds);
+        "ads {0}, loads take {1} s, reward after {2} s", NameOf(AdsMode), AdLoadLatency, AdRewardSeconds);
 }
 
 /// <summary>The small files the stand-ins keep in the data folder: read whole, written through a temporary file.</summary>
