@@ -1,6 +1,9 @@
 using KnifeWheel.Desktop.Demo;
 using KnifeWheel.Desktop.Hosting;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Game.Platform;
+using KnifeWheel.Game.Platform.StandIns;
 using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Desktop;
@@ -14,8 +17,19 @@ public static class Program
             world.Runtime.Version = AppVersion.Of(typeof(Program).Assembly);
             if (OperatingSystem.IsLinux()) world.SetService<IBrowser>(new XdgOpenBrowser(world.Log));
             world.SetService<IClipboard>(new SdlClipboard());
+            RegisterStandIns(world, options);
             GameScenes.Register(world, options.Level ?? 0);
             DemoScene.Register(world);
             BenchScene.Register(world);
         }, GameScenes.FirstScene);
+
+    // A desktop has no advertising, consent or review platform: the stand-ins play their part in the window.
+    private static void RegisterStandIns(World world, HostOptions options)
+    {
+        string dataFolder = options.ResolveDataFolder();
+        StandInSettings settings = StandInSettings.Load(dataFolder, world.Log, options.Ads);
+        world.SetService<IAdvertising>(settings.AdsMode == AdsMode.None ? new NoAdvertising(world.Post) : new DesktopAdvertising(world, settings));
+        world.SetService<IConsent>(new DesktopConsent(world, dataFolder, settings, options.Consent));
+        world.SetService<IReview>(new DesktopReview(world, dataFolder));
+    }
 }

@@ -89,9 +89,12 @@ public sealed class PlayThroughTests : WindowTest
                 + string.Join(", ", Captured.Matches(log).Where(m => m.Index > nextAt).Select(m => $"{Path.GetFileName(m.Groups[1].Value)}={BrightShare(m.Groups[1].Value, 0, 0, 540, 80):F3}")));
 
             int coins = Regex.Matches(log, "coin collected").Count;
+            // A knife that met another is offered a revive; the clicks land on its coins button, which costs 100.
+            string[] states = Regex.Matches(log, @"level 1: (\w+)").Select(m => m.Groups[1].Value).ToArray();
+            int revives = states.Zip(states.Skip(1)).Count(p => p == ("Revive", "Playing"));
             using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
             Assert.Equal("2", prefs.GetString("NORMAL_LEVEL_SAVE_KEY"));
-            Assert.Equal((500 + coins).ToString(), prefs.GetString("TOTAL_COINS_SAVE_KEY"));
+            Assert.Equal((500 + coins - 100 * revives).ToString(), prefs.GetString("TOTAL_COINS_SAVE_KEY"));
         }
     }
 

@@ -10,7 +10,16 @@ internal sealed class WindowProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly object gate = new();
 
-    public WindowProcess(string dataDir, params string[] args)
+    /// <summary>Starts the game on a data folder; the consent form counts as answered unless the arguments say otherwise.</summary>
+    public WindowProcess(string dataDir, params string[] args) : this(dataDir, consentAnswered: true, args)
+    {
+    }
+
+    /// <param name="consentAnswered">
+    /// Passes --consent agreed (unless the arguments give --consent), so that on a fresh data folder the consent
+    /// form does not cover the window and take the test's clicks; false starts the game as a player would.
+    /// </param>
+    public WindowProcess(string dataDir, bool consentAnswered, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -22,6 +31,11 @@ internal sealed class WindowProcess : IDisposable
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         foreach (string a in args) info.ArgumentList.Add(a);
+        if (consentAnswered && !args.Contains("--consent"))
+        {
+            info.ArgumentList.Add("--consent");
+            info.ArgumentList.Add("agreed");
+        }
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["DISPLAY"] = Display.Name;
         process = new Process { StartInfo = info };
@@ -52,6 +66,9 @@ internal sealed class WindowProcess : IDisposable
     }
 
     public int ExitCode => process.ExitCode;
+
+    /// <summary>The game's process id (its window carries it, so a window of an earlier run is not taken for it).</summary>
+    public int Id => process.Id;
 
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
@@ -147,13 +164,15 @@ internal static class Display
 /// <summary>Drives the game window with xdotool.</summary>
 internal static class Xdo
 {
-    /// <summary>The id of the window titled KnifeWheel, waiting for it to appear.</summary>
-    public static string FindWindow(TimeSpan patience)
+    /// <summary>The id of the window titled KnifeWheel (of the given process, when given), waiting for it to appear.</summary>
+    public static string FindWindow(TimeSpan patience, WindowProcess? of = null)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < patience)
         {
-            var (code, stdout) = WindowProcess.Run("xdotool", "search", "--name", "^KnifeWheel$");
+            var (code, stdout) = of == null
+                ? WindowProcess.Run("xdotool", "search", "--name", "^KnifeWheel$")
+                : WindowProcess.Run("xdotool", "search", "--pid", of.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^KnifeWheel$");
             string? id = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id != null && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return id.Trim();
             Thread.Sleep(100);

@@ -13,6 +13,12 @@ public abstract class WindowTest : IDisposable
     public void Dispose()
     {
         Display.Release();
+        // KNIFEWHEEL_KEEP_WINDOW_DATA=1 keeps the folder (its captures and log) to look at.
+        if (Environment.GetEnvironmentVariable("KNIFEWHEEL_KEEP_WINDOW_DATA") == "1")
+        {
+            output.WriteLine("kept " + dataDir);
+            return;
+        }
         try
         {
             Directory.Delete(dataDir, recursive: true);

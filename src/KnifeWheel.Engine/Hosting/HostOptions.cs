@@ -7,7 +7,14 @@ public sealed class HostOptions
 {
     /// <summary>Usage text printed for bad options.</summary>
     public const string Usage =
-        "options: --data-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)";
+        "options: --data-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)"
+        + "  --ads fill|fail-load|fail-show|none  --consent ask|agreed|declined (testing: how the stand-in advertising and consent behave)";
+
+    /// <summary>The values --ads takes.</summary>
+    public static readonly IReadOnlyList<string> AdsValues = ["fill", "fail-load", "fail-show", "none"];
+
+    /// <summary>The values --consent takes.</summary>
+    public static readonly IReadOnlyList<string> ConsentValues = ["ask", "agreed", "declined"];
 
     /// <summary>Data folder from --data-dir (null: KNIFEWHEEL_DATA_DIR or the default).</summary>
     public string? DataDir { get; private set; }
@@ -29,6 +36,12 @@ public sealed class HostOptions
 
     /// <summary>Testing level from --level: played instead of the saved one, and completing it saves nothing.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>How the stand-in advertising serves this run (--ads: one of <see cref="AdsValues"/>), or null for its settings.</summary>
+    public string? Ads { get; private set; }
+
+    /// <summary>The consent answer the stand-in assumes this run (--consent: one of <see cref="ConsentValues"/>), or null for its saved answer.</summary>
+    public string? Consent { get; private set; }
 
     /// <summary>Print frame timing and allocation figures at exit (--stats).</summary>
     public bool Stats { get; private set; }
@@ -60,6 +73,8 @@ public sealed class HostOptions
                 case "--capture-frames": o.CaptureFrames = CaptureSchedule.Parse(Value()); break;
                 case "--stats": o.Stats = true; break;
                 case "--level": o.Level = CaptureSchedule.ParsePositive(Value(), arg); break;
+                case "--ads": o.Ads = OneOf(Value(), arg, AdsValues); break;
+                case "--consent": o.Consent = OneOf(Value(), arg, ConsentValues); break;
                 default: throw new ArgumentException($"unknown option \"{arg}\"");
             }
         }
@@ -67,6 +82,9 @@ public sealed class HostOptions
         if (o.CaptureDir != null && o.CaptureFrames == null) o.CaptureFrames = CaptureSchedule.Parse("1");
         return o;
     }
+
+    private static string OneOf(string value, string option, IReadOnlyList<string> allowed) =>
+        allowed.Contains(value) ? value : throw new ArgumentException($"{option}: \"{value}\" is not one of {string.Join(", ", allowed)}");
 
     /// <summary>The resolved data folder (created when missing).</summary>
     public string ResolveDataFolder() => DataFolder.Resolve(DataDir);

@@ -105,6 +105,16 @@ public sealed class InputState
         QueuePointerUp(position);
     }
 
+    /// <summary>
+    /// Swallows this frame's presses, releases and back key for everything that reads the input later in the
+    /// frame, as a layer over the game (an advertisement, a system dialog) takes the input for itself.
+    /// </summary>
+    public void Consume()
+    {
+        PointerPressed = PointerReleased = BackPressed = BackReleased = false;
+        PointerHeld = false;
+    }
+
     /// <summary>Latches everything queued since the previous frame into this frame's state.</summary>
     public void BeginFrame()
     {

@@ -61,7 +61,7 @@ public sealed class GameArt
     private readonly Dictionary<ButtonColor, Lazy<Sprite>> roundButtons = new();
     private readonly Dictionary<IconKind, Lazy<Sprite>> icons = new();
     private readonly Lazy<SlicedSprite> panel, dialog, rewardTile;
-    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title, titleName;
+    private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title, titleName, adPoster;
 
     public GameArt()
     {
@@ -104,6 +104,7 @@ public sealed class GameArt
         sunburst = new(() => ArtCanvas.Sprite(UiArt.DrawSunburst()));
         title = new(() => ArtCanvas.Sprite(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
         titleName = new(() => ArtCanvas.Sprite(TitleArt.DrawTitle()));
+        adPoster = new(() => ArtCanvas.Sprite(PromoArt.DrawPoster(Wheel.Texture, Coin.Texture, i => Knife(i).Texture)));
     }
 
     /// <summary>The wooden wheel of normal levels, 448x448 px, pivot at its centre.</summary>
@@ -175,6 +176,9 @@ public sealed class GameArt
     /// <summary>The game's name as the home title, "KNIFE" over "WHEEL", 1024x500 px.</summary>
     public Sprite TitleName => titleName.Value;
 
+    /// <summary>The poster of the game's own advertisement, 720x1080 px, no lettering.</summary>
+    public Sprite AdPoster => adPoster.Value;
+
     /// <summary>Looks a sprite up by the name used in level tables ("background_N", "boss_N") or by "knife_N",
     /// "boss_particle_N", "wheel", "coin", "obstacle".</summary>
     public bool TryGet(string name, out Sprite sprite)
@@ -229,6 +233,7 @@ public sealed class GameArt
         yield return Sunburst.Texture;
         yield return TitleEmblem.Texture;
         yield return TitleName.Texture;
+        yield return AdPoster.Texture;
     }
 
     private static int CheckIndex(int index, int min, int max) =>

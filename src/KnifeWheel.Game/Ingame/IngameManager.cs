@@ -3,12 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
-using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
 using KnifeWheel.Game.Services;
@@ -384,7 +384,7 @@ public sealed class IngameManager : Component
         {
             targetController?.PlayTargetBrokenEffect();
             GameSounds.Play(s => s.levelCompleted);
-            if (CurrentLevel >= 51 && CurrentLevel <= 99 && World.Random.Range(0, 10) == 5 && World.Runtime.Platform == RuntimePlatform.Android)
+            if (CurrentLevel >= 51 && CurrentLevel <= 99 && World.Random.Range(0, 10) == 5 && PlatformServices.Review(World).IsAvailable)
             {
                 PlayReviewSystem.Instance?.RequestReviewInfo();
             }

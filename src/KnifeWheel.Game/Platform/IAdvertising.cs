@@ -34,6 +34,11 @@ public interface IRewardedAd
     event Action<string>? FullScreenContentFailed;
 }
 
+/// <summary>What a load asks the network for; the game sends an empty request (no keywords, no targeting).</summary>
+public sealed class AdRequest
+{
+}
+
 /// <summary>The advertising platform: initialisation and rewarded advertisements.</summary>
 public interface IAdvertising
 {
@@ -43,8 +48,8 @@ public interface IAdvertising
     /// <summary>Makes every advertisement event arrive on the main thread.</summary>
     void RaiseEventsOnMainThread();
 
-    /// <summary>Loads a rewarded advertisement for an ad unit; the callback gets it, or a load error.</summary>
-    void LoadRewardedAd(string adUnitId, Action<IRewardedAd?, string?> done);
+    /// <summary>Loads a rewarded advertisement for an ad unit; the callback gets it, or a load error (once per load).</summary>
+    void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, string?> done);
 }
 
 /// <summary>A build with no advertising platform: it initialises, and every load finds nothing to show.</summary>
@@ -61,5 +66,5 @@ public sealed class NoAdvertising : IAdvertising
     {
     }
 
-    public void LoadRewardedAd(string adUnitId, Action<IRewardedAd?, string?> done) => post(() => done(null, "no advertising platform in this build"));
+    public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, string?> done) => post(() => done(null, "no advertising platform in this build"));
 }

@@ -9,8 +9,19 @@ public enum ConsentStatus
     Obtained = 3,
 }
 
+/// <summary>Where the consent platform pretends the device is, for testing the consent flow.</summary>
+public enum DebugGeography
+{
+    Disabled = 0,
+    EEA = 1,
+    NotEEA = 2,
+}
+
+/// <summary>Debug settings of a consent-information update.</summary>
+public sealed record ConsentDebugSettings(DebugGeography Geography, IReadOnlyList<string> TestDeviceHashedIds);
+
 /// <summary>Parameters of a consent-information update.</summary>
-public sealed record ConsentRequest(bool TagForUnderAgeOfConsent, string? DebugGeography, IReadOnlyList<string> TestDeviceHashedIds);
+public sealed record ConsentRequest(bool TagForUnderAgeOfConsent, ConsentDebugSettings? DebugSettings);
 
 /// <summary>A loaded consent form.</summary>
 public interface IConsentForm

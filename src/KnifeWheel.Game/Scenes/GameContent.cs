@@ -1,5 +1,6 @@
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
+using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
 using KnifeWheel.Game.Core;
@@ -20,6 +21,7 @@ public sealed class GameContent
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
     private readonly Lazy<(DailyRewardItem[] Items, string? Error)> dailyRewards;
     private readonly Lazy<(List<CharacterRecord> List, string? Error)> characters;
+    private readonly Lazy<string> rewardedAdUnitId;
 
     private readonly Lazy<LinkSettings> links;
 
@@ -35,6 +37,7 @@ public sealed class GameContent
         characters = new(LoadCharacters);
         string linksPath = linksFile ?? LinkSettings.DefaultPath;
         links = new(() => LinkSettings.Load(linksPath, log));
+        rewardedAdUnitId = new(() => AdUnitSettings.ReadRewardedAdUnitId(AdUnitSettings.DefaultPath, log));
     }
 
     public GameArt Art { get; } = GameArt.Shared;
@@ -74,6 +77,9 @@ public sealed class GameContent
 
     /// <summary>The store page and the other-games page, from the links file.</summary>
     public LinkSettings Links => links.Value;
+
+    /// <summary>The rewarded ad unit of the advertising account, from content/ads.json.</summary>
+    public string RewardedAdUnitId => rewardedAdUnitId.Value;
 
     /// <summary>
     /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the

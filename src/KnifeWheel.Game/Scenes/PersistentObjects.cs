@@ -44,7 +44,12 @@ public static class PersistentObjects
                 m.tick.clip = sounds.Tick;
                 m.gameOver.clip = sounds.GameOver;
             });
-            s.adManager = services.AddComponent<AdManager>();
+            s.adManager = services.AddComponent<AdManager>(a =>
+            {
+                a.listRewardedAdType.Add(RewardedAdType.ADMOB);
+                a.rewardTargets = new RewardedAdTargets();
+                a.admobController = services.AddComponent<AdmobController>(c => c.androidRewardedAdId = content.RewardedAdUnitId);
+            });
             s.dailyRewardManager = services.AddComponent<DailyRewardManager>(d => d.dailyRewardItems = content.DailyRewards);
             s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
             s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
@@ -54,6 +59,7 @@ public static class PersistentObjects
         services.AddComponent<SavedGameManager>();
         services.AddComponent<UIController>();
         services.AddComponent<PlayReviewSystem>();
+        services.AddComponent<ConsentManager>();
     }
 
     private static void BuildViews(World world, GameContent content)

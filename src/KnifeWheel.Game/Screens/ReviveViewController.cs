@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
+using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
@@ -49,11 +50,19 @@ public sealed class ReviveViewController : Component
         return savedLevel() > SavedLevelThreshold ? ReviveOffer.Coins : ReviveOffer.Advertisement;
     }
 
+    // Seconds of the countdown gone by; kept so the countdown can go on after an advertisement that never came.
+    private float countDownElapsed;
+    private bool closeButtonGrown;
+
     protected override void OnDisable()
     {
+        ViewManager? views = ViewManager.Instance;
         foreach (RectTransform? rect in new[] { tryAgainImageTrans, sunbrustImageTrans, adReviveBtnTrans, coinsReviveBtnTrans, closeReviveViewBtnTrans })
         {
-            if (rect != null) rect.LocalScale = Vector3.Zero;
+            if (rect == null) continue;
+            // A grow still running on the view manager would bring a hidden button back before the next showing.
+            views?.StopScalingRect(rect);
+            rect.LocalScale = Vector3.Zero;
         }
         foreach (Button? button in new[] { ButtonOf(closeReviveViewBtnTrans), ButtonOf(adReviveBtnTrans), ButtonOf(coinsReviveBtnTrans) })
         {
@@ -61,6 +70,8 @@ public sealed class ReviveViewController : Component
         }
         countDownTxt?.GameObject.SetActive(false);
         Offer = ReviveOffer.None;
+        countDownElapsed = 0f;
+        closeButtonGrown = false;
     }
 
     public void OnShow()
@@ -91,11 +102,18 @@ public sealed class ReviveViewController : Component
             countDownTxt.GameObject.SetActive(true);
             countDownTxt.Value = Seconds(countDownTime);
         }
+        countDownElapsed = 0f;
         StartRoutine(CRCoutingDown());
         StartRoutine(CRScalingCountDownText());
 
         yield return new WaitForSeconds(1f);
-        if (closeReviveViewBtnTrans != null) views?.ScaleRect(closeReviveViewBtnTrans, Vector2.Zero, Vector2.One, 0.5f);
+        GrowCloseButton();
+    }
+
+    private void GrowCloseButton()
+    {
+        closeButtonGrown = true;
+        if (closeReviveViewBtnTrans != null) ViewManager.Instance?.ScaleRect(closeReviveViewBtnTrans, Vector2.Zero, Vector2.One, 0.5f);
     }
 
     private int ReadSavedLevel()
@@ -108,17 +126,15 @@ public sealed class ReviveViewController : Component
     {
         IngameManager? ingame = IngameManager.Instance;
         float countDownTime = ingame?.ReviveCountDownTime ?? 0f;
-        float elapsed = 0f;
         while (true)
         {
-            if (elapsed + IngameViewController.TimeMargin >= countDownTime)
+            if (countDownElapsed + IngameViewController.TimeMargin >= countDownTime)
             {
                 IngameManager.Instance?.GameOver();
                 yield break;
             }
-            float dt = World.Clock.DeltaTime;
-            elapsed += dt;
-            string shown = Seconds(IngameViewController.Lerp(countDownTime, 0f, elapsed / countDownTime));
+            countDownElapsed += World.Clock.DeltaTime;
+            string shown = Seconds(IngameViewController.Lerp(countDownTime, 0f, countDownElapsed / countDownTime));
             if (countDownTxt != null) countDownTxt.Value = shown;
             if (shown == "0")
             {
@@ -154,10 +170,30 @@ public sealed class ReviveViewController : Component
 
     public void AdReviveBtn()
     {
-        ViewManager.Instance?.PlayClickButtonSound();
-        if (adReviveBtnTrans != null) adReviveBtnTrans.LocalScale = Vector3.Zero;
+        ViewManager? views = ViewManager.Instance;
+        views?.PlayClickButtonSound();
+        if (adReviveBtnTrans != null)
+        {
+            // Pressed while still growing: the grow must not bring it back under the advertisement.
+            views?.StopScalingRect(adReviveBtnTrans);
+            adReviveBtnTrans.LocalScale = Vector3.Zero;
+        }
         StopAllRoutines();
-        ServicesManager.Instance?.adManager?.ShowRewardedVideoAd();
+        AdManager? ads = ServicesManager.Instance?.adManager;
+        if (ads != null) ads.ShowRewardedVideoAd(ResumeOffer);
+        else ResumeOffer();
+    }
+
+    // No advertisement came (none was loaded, or it failed to open): the offer goes on where the press stopped it,
+    // so it still ends by itself. The button comes back, since the press has started a new load; the close
+    // button grows now if the press came before it had.
+    private void ResumeOffer()
+    {
+        if (!Exists(this) || !GameObject.ActiveInHierarchy || IngameManager.Instance?.IngameState != IngameState.Revive) return;
+        if (adReviveBtnTrans != null) ViewManager.Instance?.ScaleRect(adReviveBtnTrans, Vector2.Zero, Vector2.One, 0.4f);
+        if (!closeButtonGrown) GrowCloseButton();
+        StartRoutine(CRCoutingDown());
+        StartRoutine(CRScalingCountDownText());
     }
 
     public void CoinsReviveBtn()

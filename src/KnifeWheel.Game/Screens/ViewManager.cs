@@ -21,6 +21,9 @@ public sealed class ViewManager : Component
     public GameObject? LoadingDataUI;
     private Routine? sceneChange;
 
+    // How often each panel's scale tweens were stopped: a tween begun before the latest stop ends at its next step.
+    private readonly Dictionary<RectTransform, int> scaleStops = new();
+
     public static ViewManager? Instance => SingleInstance.Live<ViewManager>();
 
     /// <summary>The view shown last; 0 until the first one is shown.</summary>
@@ -70,6 +73,11 @@ public sealed class ViewManager : Component
     public void ScaleRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
         StartRoutine(CRScalingRect(rect, startScale, endScale, scalingTime));
 
+    /// <summary>Stops the scale tweens running on a panel, so a scale set by hand afterwards stays.</summary>
+    public void StopScalingRect(RectTransform rect) => scaleStops[rect] = ScaleStops(rect) + 1;
+
+    private int ScaleStops(RectTransform rect) => scaleStops.TryGetValue(rect, out int n) ? n : 0;
+
     public void FadeImage(Image image, float startAlpha, float endAlpha, float fadingTime) =>
         StartRoutine(CRFadingImage(image, startAlpha, endAlpha, fadingTime));
 
@@ -104,12 +112,13 @@ public sealed class ViewManager : Component
 
     private IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime)
     {
+        int stops = ScaleStops(rect);
         rect.LocalScale = new Vector3(startScale, 0f);
         float elapsed = 0f;
         while (elapsed < scalingTime)
         {
             elapsed += World.Clock.DeltaTime;
-            if (!Exists(rect)) yield break;
+            if (!Exists(rect) || ScaleStops(rect) != stops) yield break;
             rect.LocalScale = new Vector3(startScale + (endScale - startScale) * Eased(elapsed, scalingTime), 0f);
             yield return null;
         }

@@ -11,6 +11,8 @@ public class HostStartupTests
     [InlineData("--max-frames|0", ExitCodes.BadOptions, "--max-frames: \"0\" is not a positive whole number")]
     [InlineData("--capture-frames|5", ExitCodes.BadOptions, "--capture-frames needs --capture-dir")]
     [InlineData("--scene", ExitCodes.BadOptions, "--scene needs a value")]
+    [InlineData("--ads|sometimes", ExitCodes.BadOptions, "--ads: \"sometimes\" is not one of fill, fail-load, fail-show, none")]
+    [InlineData("--consent|maybe", ExitCodes.BadOptions, "--consent: \"maybe\" is not one of ask, agreed, declined")]
     [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
     public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
     {
@@ -46,5 +48,8 @@ public class HostStartupTests
         HostSettings settings = options.ToSettings(dataFolder, defaultScene: "Ingame");
         Assert.Equal((-7, "Ingame", dataFolder, 40), (settings.Seed, settings.FirstScene, settings.DataFolder, settings.MaxFrames));
         Assert.Equal("Home", HostOptions.Parse(new[] { "--scene", "Home" }).ToSettings(dataFolder, "Ingame").FirstScene);
+        HostOptions standIns = HostOptions.Parse(new[] { "--ads", "fail-show", "--consent", "agreed" });
+        Assert.Equal(("fail-show", "agreed"), (standIns.Ads, standIns.Consent));
+        Assert.Equal((null, null), (options.Ads, options.Consent));
     }
 }

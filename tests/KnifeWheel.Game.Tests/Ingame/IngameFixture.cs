@@ -8,6 +8,7 @@ using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
 using KnifeWheel.Game.Ingame;
 using KnifeWheel.Game.Persistence;
+using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
@@ -98,7 +99,11 @@ internal sealed class IngameFixture : IDisposable
                 s.coinManager = services.AddComponent<CoinManager>();
                 // Level music, so the music steps of the level take effect (the clip is silent).
                 s.soundManager = services.AddComponent<SoundManager>(m => m.background = new SoundClip(Music));
-                s.adManager = services.AddComponent<AdManager>();
+                s.adManager = services.AddComponent<AdManager>(a =>
+                {
+                    a.rewardTargets = new RewardedAdTargets();
+                    a.admobController = services.AddComponent<AdmobController>(c => c.androidRewardedAdId = "test-rewarded-unit");
+                });
                 s.dailyRewardManager = services.AddComponent<DailyRewardManager>();
                 s.dailyRewardItemController = services.AddComponent<DailyRewardItemController>();
                 s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
@@ -162,6 +167,23 @@ internal sealed class IngameFixture : IDisposable
     {
         Test.Host.Start("Ingame");
         Test.Step();
+    }
+
+    /// <summary>A review platform that is offered but whose store cannot be reached: every request logs its failure.</summary>
+    public void OfferReviews() => World.SetService<IReview>(new UnreachableStoreReview());
+
+    private sealed class UnreachableStoreReview : IReview
+    {
+        public bool IsAvailable => true;
+
+        public ReviewOperation<ReviewInfo> RequestReviewFlow()
+        {
+            var op = new ReviewOperation<ReviewInfo>();
+            op.Finish(ReviewErrorCode.PlayStoreNotFound, null);
+            return op;
+        }
+
+        public ReviewOperation<bool> LaunchReviewFlow(ReviewInfo info) => throw new InvalidOperationException("no review flow was obtained");
     }
 
     public void Tap()

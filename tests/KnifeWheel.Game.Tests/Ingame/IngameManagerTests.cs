@@ -370,7 +370,7 @@ public class IngameManagerPlayTests
     public void BossCompletionExplodesAndNeverAsksForAReview()
     {
         using var f = new IngameFixture();
-        f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+        f.OfferReviews();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "60");
         f.Start();
         f.Manager.PlayingGame();
@@ -399,13 +399,13 @@ public class IngameManagerPlayTests
     }
 
     [Fact]
-    public void ReviewIsAskedOnAndroidForAboutOneInTenLevelsFrom51To99()
+    public void ReviewIsAskedWhereThePlatformOffersOneForAboutOneInTenLevelsFrom51To99()
     {
         int asked = 0, fives = 0;
         for (int seed = 0; seed < 60; seed++)
         {
             using var f = new IngameFixture(seed);
-            f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+            f.OfferReviews();
             f.Test.Prefs.SetString(PrefKeys.NormalLevel, "61");
             f.Start();
             f.Manager.PlayingGame();
@@ -441,13 +441,13 @@ public class IngameManagerReviewTests
     [InlineData(74, true, true)]
     [InlineData(99, true, true)]
     [InlineData(101, true, false)]
-    [InlineData(51, false, true)] // in range, drawn, but not on Android
-    public void OnlyANormalLevelFrom51To99DrawsAndAsksWhenTheDrawIsFiveOnAndroid(int level, bool android, bool draws)
+    [InlineData(51, false, true)] // in range, drawn, but the platform offers no review
+    public void OnlyANormalLevelFrom51To99DrawsAndAsksWhenTheDrawIsFiveWhereReviewsAreOffered(int level, bool offered, bool draws)
     {
         foreach (int seed in new[] { Five, Four })
         {
             using var f = new IngameFixture();
-            if (android) f.World.Runtime.Platform = Engine.Hosting.RuntimePlatform.Android;
+            if (offered) f.OfferReviews();
             f.Test.Prefs.SetString(PrefKeys.NormalLevel, level.ToString());
             f.Start();
             Assert.Equal(LevelType.NORMAL_LEVEL, f.Manager.LevelType);
@@ -455,13 +455,32 @@ public class IngameManagerReviewTests
             f.World.Random.Reseed(seed);
             f.Manager.CompletedLevel();
 
-            bool asks = android && draws && seed == Five;
+            bool asks = offered && draws && seed == Five;
             Assert.Equal(asks ? 1 : 0, f.World.Log.Entries.Count(e => e.Message == "CRRequestReviewInfo PlayStoreNotFound"));
             // Whether the draw was made shows in what the shared sequence gives next.
             var replay = new SharedRandom(seed);
             if (draws) replay.Range(0, 10);
             Assert.Equal(replay.Range(0, int.MaxValue), f.World.Random.Range(0, int.MaxValue));
         }
+    }
+
+    // 50 and 100, the ends of the range, are boss levels like every fifth: completing one never draws or asks.
+    [Theory]
+    [InlineData(50)]
+    [InlineData(75)]
+    [InlineData(100)]
+    public void ABossLevelNeverDrawsOrAsks(int level)
+    {
+        using var f = new IngameFixture();
+        f.OfferReviews();
+        f.Test.Prefs.SetString(PrefKeys.NormalLevel, level.ToString());
+        f.Start();
+        Assert.Equal(LevelType.BOSS_LEVEL, f.Manager.LevelType);
+        f.Manager.PlayingGame();
+        f.World.Random.Reseed(Five);
+        f.Manager.CompletedLevel();
+        Assert.Equal(0, f.World.Log.Entries.Count(e => e.Message == "CRRequestReviewInfo PlayStoreNotFound"));
+        Assert.Equal(new SharedRandom(Five).Range(0, int.MaxValue), f.World.Random.Range(0, int.MaxValue));
     }
 }
 

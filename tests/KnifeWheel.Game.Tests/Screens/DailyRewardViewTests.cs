@@ -238,6 +238,7 @@ public class DailyRewardViewTests : IDisposable
     {
         EnterHome();
         AdManager ads = ServicesManager.Instance!.AdManager;
+        ads.listRewardedAdType.Clear();
         if (ready) ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
         Open();
         Assert.Equal(ready, Panel.freeCoinsBtn!.ActiveSelf);

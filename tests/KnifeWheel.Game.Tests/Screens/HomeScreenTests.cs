@@ -83,7 +83,9 @@ public class HomeScreenTests : IDisposable
         Assert.Equal("500", Home.totalCoinsTxt!.Value);
         f.Step(40);
         Assert.All(new[] { Home.rewardBtnTrans, Home.characterBtnTrans, Home.settingBtnTrans! }, b => Assert.InRange(b.AnchoredPosition.Y, 149.99f, 150f));
-        Assert.False(Home.warning!.ActiveSelf);
+        // the badge says a rewarded advertisement can be offered (the persistent objects configure a network)
+        Assert.True(ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady());
+        Assert.True(Home.warning!.ActiveSelf);
 
         f.Wallet.AddTotalCoins(5);
         f.Test.Prefs.SetString("NORMAL_LEVEL_SAVE_KEY", "13");

@@ -145,27 +145,6 @@ public class ReviveViewTests
     }
 
     [Fact]
-    public void AdButtonFreezesTheCountDownAndCloseEndsTheGame()
-    {
-        using IngameFixture f = Failed(coins: 50);
-        f.Test.Step(CountDownFrames + 100);
-        Assert.Equal(ReviveOffer.Advertisement, f.Revive.Offer);
-        Assert.True(ButtonOf(f.Revive.adReviveBtnTrans).Click());
-        string frozen = f.Revive.countDownTxt!.Value;
-        float angle = f.Revive.sunbrustImageTrans!.Rotation;
-        Assert.Equal(Vector3.Zero, f.Revive.adReviveBtnTrans!.LocalScale);
-
-        f.Test.Step(600); // no ad outcome in this build: the offer waits
-        Assert.Equal(frozen, f.Revive.countDownTxt.Value);
-        Assert.Equal(angle, f.Revive.sunbrustImageTrans.Rotation);
-        Assert.Equal(IngameState.Revive, f.Manager.IngameState);
-        Assert.Equal(50, f.Wallet.TotalCoins);
-
-        Assert.True(ButtonOf(f.Revive.closeReviveViewBtnTrans).Click());
-        Assert.Equal(IngameState.GameOver, f.Manager.IngameState);
-    }
-
-    [Fact]
     public void CoinButtonWithoutTheCoinsDoesNothing()
     {
         using IngameFixture f = Failed(coins: 99);

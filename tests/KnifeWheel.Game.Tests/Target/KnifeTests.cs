@@ -80,7 +80,7 @@ public class KnifeThrowTests
     public void ThrowAtABlockingPieceBouncesOffFallsAndEndsTheThrowOnce(string blocker, bool adReady)
     {
         using var f = new WheelFixture();
-        if (adReady) f.Ads.listRewardedAdType.Add(Ads.RewardedAdType.ADMOB);
+        if (adReady) f.Ads.listRewardedAdType.Add(KnifeWheel.Game.Ads.RewardedAdType.ADMOB);
         f.Start();
         Component piece = blocker == "knife" ? f.Attach(f.StaticKnifeTemplate, 180f) : f.Attach(f.ObstacleTemplate, 180f);
         float pieceHalf = blocker == "knife" ? 0.7f : 0.25f;

@@ -61,7 +61,7 @@ public class CoinCollectionTests
     public void CoinIsCollectedOnlyByAFinishColliderWhilePlaying(IngameState state, string tag, bool collected)
     {
         using var f = new WheelFixture(knives: 2);
-        f.Ads.listRewardedAdType.Add(Ads.RewardedAdType.ADMOB);
+        f.Ads.listRewardedAdType.Add(KnifeWheel.Game.Ads.RewardedAdType.ADMOB);
         f.Start();
         CoinController coin = f.Attach(f.CoinTemplate, 90f);
         GameObject probe = f.World.CreateObject("Probe");
