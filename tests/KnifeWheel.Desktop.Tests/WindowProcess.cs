@@ -23,6 +23,8 @@ internal sealed class WindowProcess : IDisposable
         info.ArgumentList.Add(dataDir);
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        // Never the player's own game services: a run's services folder lives in its data folder unless a test names one.
+        info.Environment["KNIFEWHEEL_SERVICES_DIR"] = Path.Combine(dataDir, "services");
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);

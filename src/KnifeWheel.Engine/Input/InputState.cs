@@ -77,6 +77,13 @@ public sealed class InputState
         QueuePointerUp(position);
     }
 
+    /// <summary>Marks this frame's back key as handled: whoever reads it later in the frame sees neither its press nor its release.</summary>
+    public void UseBack()
+    {
+        BackPressed = false;
+        BackReleased = false;
+    }
+
     /// <summary>Latches everything queued since the previous frame into this frame's state.</summary>
     public void BeginFrame()
     {

@@ -6,12 +6,20 @@ using KnifeWheel.Game.Persistence;
 namespace KnifeWheel.Game.Economy;
 
 /// <summary>Every knife character in carousel order and the selected one.</summary>
-public sealed class CharacterContainer : Component
+public sealed class CharacterContainer : Component, ICloudCharacters
 {
     public int SelectedCharacterIndex;
     public CharacterInforController[] characterInforControllers = Array.Empty<CharacterInforController>();
 
     public CharacterInforController[] CharacterInforControllers => characterInforControllers;
+
+    int ICloudCharacters.SelectedCharacterIndex
+    {
+        get => SelectedCharacterIndex;
+        set => SelectedCharacterIndex = value;
+    }
+
+    int ICloudCharacters.CharacterCount => characterInforControllers.Length;
 
     // The knife chosen in an earlier run; a first start selects the first one and stores that.
     protected override void Awake()

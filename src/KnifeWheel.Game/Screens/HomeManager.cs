@@ -80,6 +80,11 @@ public sealed class HomeManager : Component
         foreach (SpriteRenderer knife in knivesRenders) knife.Sprite = list[index].Sprite;
     }
 
+    /// <summary>Shows the loading-data indicator while restored cloud values come in.</summary>
+    public void ShowLoadingDataCircle()
+    {
+    }
+
     /// <summary>
     /// Grants <paramref name="number"/> coins: most of a large reward at once, the rest one coin per tossed
     /// coin, so that the player always ends up with exactly <paramref name="number"/> more.
