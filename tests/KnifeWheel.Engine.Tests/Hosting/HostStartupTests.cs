@@ -11,6 +11,7 @@ public class HostStartupTests
     [InlineData("--max-frames|0", ExitCodes.BadOptions, "--max-frames: \"0\" is not a positive whole number")]
     [InlineData("--capture-frames|5", ExitCodes.BadOptions, "--capture-frames needs --capture-dir")]
     [InlineData("--scene", ExitCodes.BadOptions, "--scene needs a value")]
+    [InlineData("--services-dir| ", ExitCodes.BadOptions, "--services-dir needs a folder")]
     [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
     public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
     {
@@ -46,5 +47,11 @@ public class HostStartupTests
         HostSettings settings = options.ToSettings(dataFolder, defaultScene: "Ingame");
         Assert.Equal((-7, "Ingame", dataFolder, 40), (settings.Seed, settings.FirstScene, settings.DataFolder, settings.MaxFrames));
         Assert.Equal("Home", HostOptions.Parse(new[] { "--scene", "Home" }).ToSettings(dataFolder, "Ingame").FirstScene);
+
+        // The services folder is chosen apart from the data folder and left for the services to open.
+        string services = Path.Combine(folder.Path, "elsewhere", "services");
+        Assert.Equal(Path.GetFullPath(services), HostOptions.Parse(new[] { "--data-dir", data, "--services-dir", services }).ResolveServicesFolder());
+        Assert.False(Directory.Exists(services));
+        Assert.Equal(Path.Combine(DataFolder.DefaultPath(), "services"), ServicesFolder.DefaultPath());
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Services;
+using KnifeWheel.Services.Sqlite;
 
 namespace KnifeWheel.Game.Tests.Persistence;
 
@@ -43,6 +44,13 @@ internal sealed class CloudStore : IDisposable
     public long Score => store.LoadScore().Value;
 
     public void PostScore(long score) => Assert.True(store.PostScore(score).Succeeded);
+
+    /// <summary>A score of another player of the same leaderboard (an account of the services server).</summary>
+    public void PostScoreOf(string player, long score)
+    {
+        using var storage = new SqliteServicesStorage(Path.Combine(Folder, LocalGameServices.DatabaseFileName));
+        storage.PostScore(storage.GetOrCreatePlayer(player), PlayGamesController.LeaderboardId, score);
+    }
 
     public void Unlock(string achievement) => Assert.True(store.ReportAchievementProgress(achievement, 100.0).Succeeded);
 
