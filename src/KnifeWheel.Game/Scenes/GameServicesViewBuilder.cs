@@ -24,7 +24,7 @@ public static class GameServicesViewBuilder
     public const float CloseButtonY = -640f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color4 Backdrop = new(0.02f, 0.03f, 0.07f, 0.8f);
+    private static readonly Color4 Backdrop = new(0.02f, 0.03f, 0.07f, 0.9f);
 
     public static GameServicesViewController Build(World world, GameContent content)
     {
@@ -65,6 +65,8 @@ public static class GameServicesViewBuilder
         UiFactory.Fill(view, "Backdrop", art, Backdrop, raycast: true);
         RectTransform panel = UiFactory.Panel(view, "Panel", Centre, Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
         UiFactory.Sliced(panel.GameObject, art.Panel, Color4.White, raycast: true);
+        // The panel picture lets the screen below show through; a second layer of it hides that screen.
+        UiFactory.Sliced(UiFactory.Stretch(panel.GameObject, "Backing").GameObject, art.Panel, Color4.White);
         RectTransform heading = UiFactory.Panel(panel.GameObject, "Heading", new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(560f, 140f));
         UiFactory.Sliced(heading.GameObject, art.Button(ButtonColor.Orange), Color4.White);
         UiFactory.Picture(heading.GameObject, "Icon", art.Icon(icon), new Vector2(0f, 0.5f), new Vector2(90f, 4f), new Vector2(90f, 90f));
@@ -81,7 +83,7 @@ public static class GameServicesViewBuilder
         for (int i = 0; i < rows.Length; i++)
         {
             RectTransform row = UiFactory.Panel(panel, "Row" + i, new Vector2(0.5f, 1f), new Vector2(0f, -250f - i * 96f), new Vector2(860f, 84f));
-            Image background = UiFactory.Sliced(row.GameObject, art.Panel, GameServicesViewController.RowColor);
+            Image background = UiFactory.Image(row.GameObject, art.FadePixel, GameServicesViewController.RowColor);
             Text rank = UiFactory.Label(row.GameObject, "Rank", "", 46f, UiFactory.GoldText, new Vector2(0f, 0.5f), new Vector2(80f, 2f), new Vector2(120f, 80f));
             Text name = UiFactory.Label(row.GameObject, "Name", "", 46f, UiFactory.TextColor, new Vector2(0f, 0.5f), new Vector2(400f, 2f), new Vector2(460f, 80f),
                 HorizontalAlignment.Left);
@@ -103,7 +105,7 @@ public static class GameServicesViewBuilder
             float x = (column - (AchievementColumns - 1) / 2f) * (cellWidth + gap);
             float y = -400f - line * (cellHeight + gap);
             RectTransform cell = UiFactory.Panel(panel, "Achievement" + i, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(cellWidth, cellHeight));
-            Image background = UiFactory.Sliced(cell.GameObject, art.Panel, GameServicesViewController.LockedCellColor);
+            Image background = UiFactory.Image(cell.GameObject, art.FadePixel, GameServicesViewController.LockedCellColor);
             Image knife = UiFactory.Picture(cell.GameObject, "Knife", art.Knife(0), Centre, new Vector2(0f, 8f), new Vector2(54f, 216f));
             Image badge = UiFactory.Picture(cell.GameObject, "Badge", art.Icon(IconKind.Lock), new Vector2(1f, 0f), new Vector2(-34f, 34f), new Vector2(64f, 64f));
             cells[i] = new AchievementCell(cell.GameObject, background, knife, badge);

@@ -24,11 +24,12 @@ public sealed class GameServicesViewController : Component, IGameServicesViews
     /// <summary>Written in the player's own row instead of the account name.</summary>
     public const string OwnName = "我";
 
-    public static readonly Color4 RowColor = new(1f, 1f, 1f, 0.55f);
-    public static readonly Color4 OwnRowColor = new(1f, 0.78f, 0.25f, 1f);
+    // Plain washes over the dark panel: a faint one for each row and cell, gold for the player's row and a done achievement.
+    public static readonly Color4 RowColor = new(1f, 1f, 1f, 0.07f);
+    public static readonly Color4 OwnRowColor = new(1f, 0.72f, 0.18f, 0.45f);
     public static readonly Color4 LockedKnifeColor = new(0.16f, 0.17f, 0.22f, 1f);
-    public static readonly Color4 LockedCellColor = new(1f, 1f, 1f, 0.45f);
-    public static readonly Color4 DoneCellColor = new(1f, 0.86f, 0.45f, 1f);
+    public static readonly Color4 LockedCellColor = new(1f, 1f, 1f, 0.05f);
+    public static readonly Color4 DoneCellColor = new(1f, 0.72f, 0.18f, 0.32f);
 
     public GameObject? leaderboardView;
     public GameObject? achievementsView;
