@@ -30,8 +30,8 @@ public sealed class CloudValue
     /// <summary>A cloud read of the value has been reconciled in this controller's life; until then its saves stay local.</summary>
     public bool IsLoaded { get; private set; }
 
-    /// <summary>Whether the open under way belongs to a save (true) or a load.</summary>
-    public bool IsSaving { get; private set; }
+    // Whether the open under way belongs to a save (true) or a load.
+    private bool isSaving;
 
     private IPreferenceStore Prefs => owner.World.Prefs;
 
@@ -77,7 +77,7 @@ public sealed class CloudValue
     {
         if (inFlight || !waiting.TryDequeue(out bool saving)) return;
         inFlight = true;
-        IsSaving = saving;
+        isSaving = saving;
         Services.OpenSavedGame(Row.Key, saving ? ConflictPolicy.KeepUnmerged : Row.LoadPolicy, OnOpened);
     }
 
@@ -85,14 +85,14 @@ public sealed class CloudValue
     {
         if (!Component.Exists(owner)) return;
         bool opened = status == SavedGameStatus.Success && game != null;
-        if (opened && !IsSaving)
+        if (opened && !isSaving)
         {
             // The load goes on with the read; the value's next request waits for its answer.
             Services.ReadSavedGame(game!, OnDataRead);
             return;
         }
         if (opened) Commit(game!);
-        else if (IsSaving) SaveLocal();
+        else if (isSaving) SaveLocal();
         else LoadLocal();
         inFlight = false;
         Next();

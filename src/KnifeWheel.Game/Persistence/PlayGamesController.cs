@@ -90,7 +90,7 @@ public sealed class PlayGamesController : Component
     /// <summary>A sign-in's answer: on success the cloud values come in.</summary>
     public void ProcessAuthentication(SignInStatus status)
     {
-        if (status != SignInStatus.Success) return;
+        if (status != SignInStatus.Success || !Exists(this)) return;
         SavedGameManager.Instance?.Load();
         World.Log.Error(status.ToString());
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using KnifeWheel.Services;
 
@@ -83,20 +82,6 @@ public sealed record GameServicesSettings
             }
             return new GameServicesSettings { Services = services, Latency = latency };
         }
-    }
-
-    /// <summary>The settings as the file holds them.</summary>
-    public string ToJson()
-    {
-        var failing = new List<string>();
-        if (Services.FailOpen) failing.Add("open");
-        if (Services.FailRead) failing.Add("read");
-        if (Services.FailCommit) failing.Add("commit");
-        if (Services.FailScorePost) failing.Add("scorePost");
-        if (Services.FailScoreLoad) failing.Add("scoreLoad");
-        if (Services.FailAchievementsLoad) failing.Add("achievementsLoad");
-        string ms = ((int)Latency.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
-        return $"{{\"signedOut\": {(Services.SignedOut ? "true" : "false")}, \"latencyMs\": {ms}, \"fail\": [{string.Join(", ", failing.Select(f => "\"" + f + "\""))}]}}";
     }
 
     private static ServicesSettings Failing(ServicesSettings s, string operation) => operation switch

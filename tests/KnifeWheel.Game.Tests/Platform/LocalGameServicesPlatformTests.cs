@@ -62,7 +62,6 @@ public class LocalGameServicesPlatformTests : IDisposable
         Assert.Equal(signedOut, settings.Services.SignedOut);
         Assert.Equal(TimeSpan.FromMilliseconds(latencyMs), settings.Latency);
         Assert.Equal(failing, string.Join(" ", GameServicesSettings.FailureNames.Where(n => Fails(settings.Services, n))));
-        Assert.Equal(settings, GameServicesSettings.Parse(settings.ToJson()));
     }
 
     private static bool Fails(ServicesSettings s, string name) => name switch
