@@ -2,7 +2,7 @@ using KnifeWheel.Bench;
 
 // Prints figures; asserts nothing. `--window` runs the real window under the current display;
 // `--window --vs-bare` runs it against a bare MonoGame window (options --pairs, --seconds, --level, --sprites, --draw-calls).
-// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level.
+// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level, cloud.
 Console.WriteLine("KnifeWheel benchmarks");
 if (args.Contains("--window")) return args.Contains("--vs-bare") ? VsBareBench.Run(args) : WindowBench.Run();
 
@@ -15,6 +15,7 @@ var benches = new (string Name, Action Run)[]
     ("rendering", RenderingBench.Run),
     ("physics", PhysicsBench.Run),
     ("busy-level", BusyLevelBench.Run),
+    ("cloud", CloudBench.Run),
 };
 string[] wanted = args.Where(a => !a.StartsWith("--")).ToArray();
 foreach (var (name, run) in benches)

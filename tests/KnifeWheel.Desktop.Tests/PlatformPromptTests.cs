@@ -125,7 +125,13 @@ public sealed class PlatformPromptTests : WindowTest
 
         string log = game.Output;
         Assert.DoesNotContain("Rewarded ad rewarded the user", log);
-        string ad = LastCaptureBefore(log, log.IndexOf("Rewarded Ad full screen content closed.", StringComparison.Ordinal));
+        // the capture logged last before the close may already be of the frame after it: take the reddest
+        // capture of the showing, which must be the poster
+        int openedAt = log.IndexOf("Rewarded ad full screen content opened.", StringComparison.Ordinal);
+        int closedAt = log.IndexOf("Rewarded Ad full screen content closed.", StringComparison.Ordinal);
+        string[] showing = Captured.Matches(log).Where(m => m.Index > openedAt && m.Index < closedAt).Select(m => m.Groups[1].Value).ToArray();
+        Assert.NotEmpty(showing);
+        string ad = showing.MaxBy(c => MeanRed(c, 40, 150, 80, 350))!;
         string over = LastCaptureBefore(log, log.Length);
         output.WriteLine($"ad {ad}, game over {over}");
         Assert.True(MeanRed(ad, 40, 150, 80, 350) > 150, "no poster in " + ad);

@@ -38,6 +38,8 @@ internal sealed class WindowProcess : IDisposable
         }
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["DISPLAY"] = Display.Name;
+        // Never the player's own game services: a run's services folder lives in its data folder unless a test names one.
+        info.Environment["KNIFEWHEEL_SERVICES_DIR"] = Path.Combine(dataDir, "services");
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);

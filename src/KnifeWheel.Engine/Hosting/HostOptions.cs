@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     /// <summary>Usage text printed for bad options.</summary>
     public const string Usage =
-        "options: --data-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)"
+        "options: --data-dir DIR  --services-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)"
         + "  --ads fill|fail-load|fail-show|none  --consent ask|agreed|declined (testing: how the stand-in advertising and consent behave)";
 
     /// <summary>The values --ads takes.</summary>
@@ -18,6 +18,9 @@ public sealed class HostOptions
 
     /// <summary>Data folder from --data-dir (null: KNIFEWHEEL_DATA_DIR or the default).</summary>
     public string? DataDir { get; private set; }
+
+    /// <summary>Game-services folder from --services-dir (null: KNIFEWHEEL_SERVICES_DIR or the default).</summary>
+    public string? ServicesDir { get; private set; }
 
     /// <summary>Fixed random seed from --seed.</summary>
     public int? Seed { get; private set; }
@@ -61,6 +64,10 @@ public sealed class HostOptions
             switch (arg)
             {
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--services-dir":
+                    o.ServicesDir = Value();
+                    if (o.ServicesDir.Trim().Length == 0) throw new ArgumentException("--services-dir needs a folder");
+                    break;
                 case "--seed":
                     string seed = Value();
                     o.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
@@ -88,6 +95,9 @@ public sealed class HostOptions
 
     /// <summary>The resolved data folder (created when missing).</summary>
     public string ResolveDataFolder() => DataFolder.Resolve(DataDir);
+
+    /// <summary>The resolved game-services folder (not created).</summary>
+    public string ResolveServicesFolder() => ServicesFolder.Resolve(ServicesDir);
 
     /// <summary>The host settings these options ask for, over a resolved data folder.</summary>
     public HostSettings ToSettings(string dataFolder, string defaultScene) => new()

@@ -9,7 +9,7 @@ namespace KnifeWheel.Game.Economy;
 /// selected character (the pools, the home screen, the carousel) reads it through <see cref="SelectedIndex"/>
 /// or <see cref="SelectedCharacter"/>, which keep an altered or restored index inside the list.
 /// </summary>
-public sealed class CharacterContainer : Component
+public sealed class CharacterContainer : Component, ICloudCharacters
 {
     public int SelectedCharacterIndex = PrefKeys.InitialSelectedCharacter;
 
@@ -41,6 +41,14 @@ public sealed class CharacterContainer : Component
     /// <summary>The selected character's template, or null when there are no characters.</summary>
     public CharacterInforController? SelectedCharacter =>
         characterInforControllers.Length == 0 ? null : characterInforControllers[SelectedIndex];
+
+    int ICloudCharacters.SelectedCharacterIndex
+    {
+        get => SelectedCharacterIndex;
+        set => SelectedCharacterIndex = value;
+    }
+
+    int ICloudCharacters.CharacterCount => characterInforControllers.Length;
 
     protected override void Awake()
     {

@@ -11,7 +11,7 @@ namespace KnifeWheel.Game.Economy;
 /// The preference store always holds the balance with every running count already finished, so a game
 /// killed in the middle of a count neither loses nor gains coins.
 /// </summary>
-public sealed class CoinManager : Component
+public sealed class CoinManager : Component, ICloudWallet
 {
     // Starts with one empty handler in every world, so raising it never finds it empty.
     public static event Action<int> CoinsUpdated
@@ -32,6 +32,8 @@ public sealed class CoinManager : Component
 
     /// <summary>The balance once every running count has finished: what is stored, and what a purchase may spend.</summary>
     public int FinalTotalCoins => unchecked(TotalCoins + CountingCoins);
+
+    int ICloudWallet.StoredTotalCoins => FinalTotalCoins;
 
     protected override void Awake()
     {

@@ -4,34 +4,49 @@ using KnifeWheel.Game.Platform;
 
 namespace KnifeWheel.Game.Persistence;
 
-/// <summary>Game-services facade: leaderboard posts, achievements and the platform's leaderboard and achievement screens.</summary>
+/// <summary>The game-services facade of the screens and the in-game controller: it checks sign-in, forwards and logs.</summary>
 public sealed class UIController : Component
 {
-
     public static UIController? Instance => SingleInstance.Live<UIController>();
 
     protected override void Awake() => SingleInstance.RegisterFirstWins(this);
 
     protected override void OnDestroy() => SingleInstance.Clear(this);
 
-    // The leaderboard service comes with sign-in; until then the post is only logged.
-    public void PostToLeaderboard(long scoreToPost) => World.Log.Info("Posting score to leaderboard");
+    private bool SignedIn => PlatformServices.GameServices(World).IsAuthenticated;
 
-    // Sign-in comes with the game-services work; until then the player is never signed in.
-    public void ButtonShowLeaderboards() => World.Log.Info("Not Signed in leaderboard");
-
-    public void ButtonShowAchievements() => World.Log.Info("Not Signed in Achievements");
-
-    /// <summary>Reports an achievement as complete; a signed-out player only gets a line in the log.</summary>
-    public void UnlockAchievement(string achievementId)
+    /// <summary>Posts a completed level when signed in.</summary>
+    public void PostToLeaderboard(long scoreToPost)
     {
-        IGameServices services = PlatformServices.GameServices(World);
-        if (!services.IsAuthenticated)
+        if (!SignedIn) return;
+        PlayGamesController.PostToLeaderboard(scoreToPost);
+        World.Log.Info("Posting score to leaderboard");
+    }
+
+    public void ButtonShowLeaderboards()
+    {
+        if (!SignedIn)
         {
-            World.Log.Info("Achievement Not Authenticated EDITOR " + achievementId);
+            World.Log.Info("Not Signed in leaderboard");
             return;
         }
-        // The outcome is not acted on: the achievement restore after sign-in settles any miss.
-        services.ReportAchievementProgress(achievementId, 100.0, _ => { });
+        PlayGamesController.ShowLeaderboardUI();
+        World.Log.Info("Showing leaderboard");
     }
+
+    public void ButtonShowAchievements()
+    {
+        if (!SignedIn)
+        {
+            World.Log.Info("Not Signed in Achievements");
+            return;
+        }
+        PlayGamesController.ShowAchievementsUI();
+        World.Log.Info("Showing Achievements");
+    }
+
+    /// <summary>Reports the achievement of a character just unlocked with coins (its name).</summary>
+    public void UnlockAchievement(string achievementId) => PlayGamesController.UnlockAchievement(achievementId);
+
+    public void IncrementAchievement(string achievementId) => PlayGamesController.IncrementAchievement(achievementId, 5);
 }

@@ -15,8 +15,16 @@ public enum SavedGameStatus
     NotSignedIn = 2,
 }
 
-/// <summary>An opened saved game: its name and the version the open saw.</summary>
-public sealed record SavedGameHandle(string Name, long Version, ConflictPolicy Policy);
+/// <summary>Outcome of a sign-in; its name is what the game writes to its log.</summary>
+public enum SignInStatus
+{
+    Success = 0,
+    Canceled = 1,
+    InternalError = 2,
+}
+
+/// <summary>An opened saved game: its name, the version the open saw and the policy its commit will use.</summary>
+public record SavedGameHandle(string Name, long Version, ConflictPolicy Policy);
 
 /// <summary>One achievement of the player.</summary>
 public sealed record AchievementState(string Id, bool Completed, double PercentCompleted);
@@ -27,11 +35,11 @@ public sealed record AchievementState(string Id, bool Completed, double PercentC
 /// </summary>
 public interface IGameServices
 {
-    /// <summary>Signs in without asking the player; the callback says whether the player is signed in.</summary>
-    void AuthenticateSilently(Action<bool> done);
+    /// <summary>Signs in without asking the player.</summary>
+    void AuthenticateSilently(Action<SignInStatus> done);
 
     /// <summary>Signs in, asking the player where the platform needs to.</summary>
-    void SignInInteractively(Action<bool> done);
+    void SignInInteractively(Action<SignInStatus> done);
 
     /// <summary>Whether a player is signed in now.</summary>
     bool IsAuthenticated { get; }
@@ -57,8 +65,8 @@ public interface IGameServices
     /// <summary>Adds steps to an incremental achievement.</summary>
     void IncrementAchievement(string achievementId, int steps, Action<bool> done);
 
-    /// <summary>Loads the player's achievements, or null when they cannot be read.</summary>
-    void LoadAchievements(Action<IReadOnlyList<AchievementState>?> done);
+    /// <summary>Loads the player's achievements; the list is empty when they cannot be read.</summary>
+    void LoadAchievements(Action<IReadOnlyList<AchievementState>> done);
 
     /// <summary>Opens the platform's view of the leaderboard.</summary>
     void ShowLeaderboard(string leaderboardId);

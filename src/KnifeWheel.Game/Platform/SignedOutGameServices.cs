@@ -10,9 +10,9 @@ public sealed class SignedOutGameServices : IGameServices
 
     public bool IsAuthenticated => false;
 
-    public void AuthenticateSilently(Action<bool> done) => post(() => done(false));
+    public void AuthenticateSilently(Action<SignInStatus> done) => post(() => done(SignInStatus.Canceled));
 
-    public void SignInInteractively(Action<bool> done) => post(() => done(false));
+    public void SignInInteractively(Action<SignInStatus> done) => post(() => done(SignInStatus.Canceled));
 
     public void OpenSavedGame(string name, ConflictPolicy policy, Action<SavedGameStatus, SavedGameHandle?> done) =>
         post(() => done(SavedGameStatus.NotSignedIn, null));
@@ -31,7 +31,7 @@ public sealed class SignedOutGameServices : IGameServices
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> done) => post(() => done(false));
 
-    public void LoadAchievements(Action<IReadOnlyList<AchievementState>?> done) => post(() => done(null));
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>> done) => post(() => done(Array.Empty<AchievementState>()));
 
     public void ShowLeaderboard(string leaderboardId)
     {

@@ -26,7 +26,7 @@ public static class PersistentObjects
     {
         SoundLibrary sounds = content.Sounds;
         GameObject services = world.CreateObject("Services");
-        services.AddComponent<ServicesManager>(s =>
+        ServicesManager manager = services.AddComponent<ServicesManager>(s =>
         {
             s.coinManager = services.AddComponent<CoinManager>();
             s.soundManager = services.AddComponent<SoundManager>(m =>
@@ -55,7 +55,14 @@ public static class PersistentObjects
             s.rewardCoinManager = services.AddComponent<RewardCoinManager>();
             s.characterContainer = services.AddComponent<CharacterContainer>(c => c.characterInforControllers = CharacterScene.Templates(world, content));
         });
-        services.AddComponent<PlayGamesController>();
+        services.AddComponent<PlayGamesController>(p =>
+        {
+            p.wallet = manager.coinManager;
+            p.characters = manager.characterContainer;
+            p.achievementIds = GameServicesContent.Characters(content).Select(c => c.Id).ToArray();
+            p.showLoadingDataCircle = () => ViewManager.Instance?.homeViewControl?.ShowLoadingDataCircle();
+            p.hideLoadingDataCircle = () => ViewManager.Instance?.homeViewControl?.HideLoadingDataCircle();
+        });
         services.AddComponent<SavedGameManager>();
         services.AddComponent<UIController>();
         services.AddComponent<PlayReviewSystem>();
@@ -82,5 +89,6 @@ public static class PersistentObjects
             v.LoadingDataUI = loadingData;
         });
         foreach (IView view in new IView[] { loading, ingame, home, character }) view.GameObject.SetActive(false);
+        GameServicesViewBuilder.Build(world, content);
     }
 }

@@ -185,6 +185,13 @@ public sealed class HomeViewController : Component, IView
     /// <summary>Shows the indicator while cloud values load; after the time limit it hides itself and rebuilds home.</summary>
     public void ShowLoadingDataCircle()
     {
+        // Off screen (a level is playing) the indicator would cover the level and its time limit, which
+        // rides on this view, could never run: the next home showing reads the values anyway.
+        if (!GameObject.ActiveInHierarchy)
+        {
+            World.Log.Info("loading-data indicator not shown: the home screen is not showing");
+            return;
+        }
         ViewManager.Instance?.LoadingDataUI?.SetActive(true);
         Invoke(HideLoadingDataCircle, LoadingDataTimeLimit);
     }

@@ -137,4 +137,24 @@ public class FrameOrderTests : IDisposable
             Assert.Equal(Enumerable.Range(0, 50), own);
         }
     }
+    [Fact]
+    public void InputTakenByAnEarlierUpdateIsGoneForTheLaterOnes()
+    {
+        var seen = new List<string>();
+        Stage first = AddStage("first");
+        Stage second = AddStage("second");
+        host.Step();
+        World.Input.QueueBackDown();
+        World.Input.QueueBackUp();
+        first.OnUpdate = () =>
+        {
+            seen.Add($"first {World.Input.BackPressed} {World.Input.BackReleased}");
+            World.Input.Consume();
+        };
+        second.OnUpdate = () => seen.Add($"second {World.Input.BackPressed} {World.Input.BackReleased}");
+
+        host.Step();
+
+        Assert.Equal(new[] { "first True True", "second False False" }, seen);
+    }
 }

@@ -13,6 +13,7 @@ public class HostStartupTests
     [InlineData("--scene", ExitCodes.BadOptions, "--scene needs a value")]
     [InlineData("--ads|sometimes", ExitCodes.BadOptions, "--ads: \"sometimes\" is not one of fill, fail-load, fail-show, none")]
     [InlineData("--consent|maybe", ExitCodes.BadOptions, "--consent: \"maybe\" is not one of ask, agreed, declined")]
+    [InlineData("--services-dir| ", ExitCodes.BadOptions, "--services-dir needs a folder")]
     [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
     public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
     {
@@ -51,5 +52,11 @@ public class HostStartupTests
         HostOptions standIns = HostOptions.Parse(new[] { "--ads", "fail-show", "--consent", "agreed" });
         Assert.Equal(("fail-show", "agreed"), (standIns.Ads, standIns.Consent));
         Assert.Equal((null, null), (options.Ads, options.Consent));
+
+        // The services folder is chosen apart from the data folder and left for the services to open.
+        string services = Path.Combine(folder.Path, "elsewhere", "services");
+        Assert.Equal(Path.GetFullPath(services), HostOptions.Parse(new[] { "--data-dir", data, "--services-dir", services }).ResolveServicesFolder());
+        Assert.False(Directory.Exists(services));
+        Assert.Equal(Path.Combine(DataFolder.DefaultPath(), "services"), ServicesFolder.DefaultPath());
     }
 }

@@ -12,6 +12,7 @@ using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Scenes;
 using KnifeWheel.Game.Screens;
 using KnifeWheel.Game.Target;
+using KnifeWheel.Game.Tests.Persistence;
 using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Tests.Ingame;
@@ -192,8 +193,24 @@ internal sealed class IngameFixture : IDisposable
         Test.Step();
     }
 
+    private CloudStore? cloud;
+    private LocalGameServicesPlatform? gameServices;
+
+    /// <summary>Signs the player in to game services of a fresh folder, so completed levels reach its leaderboard.</summary>
+    public CloudStore SignIn()
+    {
+        cloud = new CloudStore();
+        gameServices = new LocalGameServicesPlatform(World, cloud.Folder, CloudStore.Configuration, new GameServicesSettings { Latency = TimeSpan.Zero });
+        World.SetService<IGameServices>(gameServices);
+        gameServices.AuthenticateSilently(_ => { });
+        RealTime.StepUntil(Test.Host, "signed in", () => gameServices.IsAuthenticated);
+        return cloud;
+    }
+
     public void Dispose()
     {
         Test.Dispose();
+        gameServices?.Dispose();
+        cloud?.Dispose();
     }
 }

@@ -321,6 +321,7 @@ public class IngameManagerPlayTests
     public void CompletionRaisesTheStateBeforeTheWheelBreaksThenSavesAndPosts()
     {
         using var f = new IngameFixture();
+        CloudStore cloud = f.SignIn();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
         f.Start();
         TargetController wheel = TargetController.Instance!;
@@ -349,12 +350,14 @@ public class IngameManagerPlayTests
         f.Test.Step(2);
         Assert.False(wheel.spriteRenderer!.Visible); // then the wheel breaks
         Assert.Contains(wheel.brokenPieces, p => p.GameObject.ActiveInHierarchy && p.GameObject.Parent == null);
+        RealTime.StepUntil(f.Test.Host, "the completed level 7 on the leaderboard", () => cloud.Score == 7);
     }
 
     [Fact]
     public void TestingLevelIsPlayedButNeverSaved()
     {
         using var f = new IngameFixture();
+        CloudStore cloud = f.SignIn();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "7");
         f.Configure = m => m.testingNormalLevel = 12;
         f.Start();
@@ -364,12 +367,14 @@ public class IngameManagerPlayTests
         Assert.Equal("7", f.Test.Prefs.GetString(PrefKeys.NormalLevel));
         Assert.Equal(1, Posts(f));
         Assert.Equal(8, f.Manager.CurrentLevel); // the stored level was completed and posted, not the testing one
+        RealTime.StepUntil(f.Test.Host, "the completed level 7 on the leaderboard", () => cloud.Score == 7);
     }
 
     [Fact]
     public void BossCompletionExplodesAndNeverAsksForAReview()
     {
         using var f = new IngameFixture();
+        CloudStore cloud = f.SignIn();
         f.OfferReviews();
         f.Test.Prefs.SetString(PrefKeys.NormalLevel, "60");
         f.Start();
@@ -396,6 +401,7 @@ public class IngameManagerPlayTests
         Assert.True(Explosions(f).Single().IsPlaying);
         Assert.Equal(1, Posts(f));
         Assert.Equal(0, ReviewRequests(f));
+        RealTime.StepUntil(f.Test.Host, "the completed level 60 on the leaderboard", () => cloud.Score == 60);
     }
 
     [Fact]

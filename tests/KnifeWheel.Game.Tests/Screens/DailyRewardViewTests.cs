@@ -109,7 +109,8 @@ public class DailyRewardViewTests : IDisposable
         Assert.False(Panel.IsRewardAvailable);
         Assert.Equal(86399, Panel.GetAmountOfTimeTillNextReward());
         Tap(Panel.claimBtn);
-        Assert.Equal("absent", Stored("DAY_2_CLAIMED"));
+        // day 1's claim saved all nine claimed flags through the cloud mirror: day 2 stays unclaimed
+        Assert.Equal("0", Stored("DAY_2_CLAIMED"));
 
         clock.Set(2024, 5, 8, 9, 2, 59);
         f.Step();

@@ -378,4 +378,17 @@ public class HomeScreenTests : IDisposable
         Assert.Equal(new[] { "Home" }, loads.Select(l => l.Scene));
         Assert.Equal(ViewType.HOME_VIEW, f.Views.ActiveViewType);
     }
+
+    [Fact]
+    public void DuringALevelTheLoadingDataIndicatorIsNotShownSoItCannotCoverThePlay()
+    {
+        f.Load("Ingame");
+        f.Step(10);
+        var loads = FollowSceneLoads();
+        Home.ShowLoadingDataCircle();
+        Assert.False(f.Views.LoadingDataUI!.ActiveSelf);
+        f.Test.Host.StepSeconds(13f);
+        Assert.Empty(loads);
+        Assert.Equal("Ingame", f.Scene);
+    }
 }
