@@ -92,13 +92,13 @@ internal static class WindowBench
         }
     }
 
-    // 60 s of real play: the game from a fresh start, a throw every 0.9 s sent with xdotool, levels
-    // completing and loading, or lost and replayed from the game-over screen's replay button.
+    // 60 s of real play: level 1 from a fresh start (the game opens at home otherwise), a throw every 0.9 s
+    // sent with xdotool, levels completing and loading, or lost and replayed from the game-over screen's replay button.
     private static void PlayLevels()
     {
         WindowRun run;
         // the lower middle throws during play; on the game-over screen it is the replay button
-        using (new Clicker("KnifeWheel", 270, 450, 900)) run = WindowProcess.RunGame("--seed", "3", "--stats", "--max-frames", "3720");
+        using (new Clicker("KnifeWheel", 270, 450, 900)) run = WindowProcess.RunGame("--scene", "Ingame", "--seed", "3", "--stats", "--max-frames", "3720");
         string? stats = run.Stats;
         int completed = run.Lines.Count(l => l.Contains(": CompletedLevel"));
         int lost = run.Lines.Count(l => l.Contains(": GameOver"));
