@@ -1,10 +1,11 @@
 using KnifeWheel.Bench;
 
-// Prints figures; asserts nothing. `--window` runs the real window under the current display;
+// Prints figures; asserts nothing. `--window` runs the real window under the current display (name parts to run only
+// those: startup, sprites, play, home);
 // `--window --vs-bare` runs it against a bare MonoGame window (options --pairs, --seconds, --level, --sprites, --draw-calls).
 // Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level, cloud.
 Console.WriteLine("KnifeWheel benchmarks");
-if (args.Contains("--window")) return args.Contains("--vs-bare") ? VsBareBench.Run(args) : WindowBench.Run();
+if (args.Contains("--window")) return args.Contains("--vs-bare") ? VsBareBench.Run(args) : WindowBench.Run(args);
 
 var benches = new (string Name, Action Run)[]
 {

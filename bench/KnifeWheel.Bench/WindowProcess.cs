@@ -8,7 +8,8 @@ namespace KnifeWheel.Bench;
 /// <param name="FirstFrameMs">Launch to the "first frame presented" line, by the bench's clock (NaN when it never came).</param>
 /// <param name="CpuSeconds">User plus system CPU of the whole process, start to exit (NaN when unknown).</param>
 /// <param name="PeakMemoryMb">The process's VmHWM, last read before it exited (NaN when never read).</param>
-internal sealed record WindowRun(IReadOnlyList<string> Lines, double FirstFrameMs, double CpuSeconds, double PeakMemoryMb, double WallSeconds)
+/// <param name="ErrorLines">What it wrote to standard error: the log's warnings and errors among them.</param>
+internal sealed record WindowRun(IReadOnlyList<string> Lines, double FirstFrameMs, double CpuSeconds, double PeakMemoryMb, double WallSeconds, IReadOnlyList<string> ErrorLines)
 {
     /// <summary>The "stats:" line, or null.</summary>
     public string? Stats => Lines.FirstOrDefault(l => l.Contains("stats:"));
@@ -84,7 +85,9 @@ internal static partial class WindowProcess
             Match times = errors.Select(e => TimesLine().Match(e)).LastOrDefault(m => m.Success) ?? Match.Empty;
             if (times.Success) cpu = Seconds(times.Groups[1].Value, times.Groups[2].Value) + Seconds(times.Groups[3].Value, times.Groups[4].Value);
         }
-        return new WindowRun(lines, first, cpu, peakMb, wall);
+        string[] errorLines;
+        lock (errors) errorLines = errors.ToArray();
+        return new WindowRun(lines, first, cpu, peakMb, wall, errorLines);
     }
 
     private static double Seconds(string minutes, string seconds) =>
@@ -150,54 +153,6 @@ internal static partial class WindowProcess
                 // the process has gone
             }
             return -1;
-        }
-    }
-}
-
-/// <summary>Clicks a point of a window at a steady pace from a background thread, until disposed.</summary>
-internal sealed class Clicker : IDisposable
-{
-    private readonly CancellationTokenSource stop = new();
-    private readonly Thread thread;
-
-    /// <summary>Starts clicking (x, y) of the window titled exactly <paramref name="title"/> every <paramref name="everyMs"/> ms, once it is there.</summary>
-    public Clicker(string title, int x, int y, int everyMs)
-    {
-        string xs = x.ToString(CultureInfo.InvariantCulture), ys = y.ToString(CultureInfo.InvariantCulture);
-        thread = new Thread(() =>
-        {
-            string? window = null;
-            while (!stop.Token.WaitHandle.WaitOne(everyMs))
-            {
-                window ??= Xdotool("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-                if (window == null) continue;
-                // a plain click is lost (MonoGame polls): hold the button down for a few frames
-                Xdotool("mousemove", "--window", window, xs, ys, "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-            }
-        }) { IsBackground = true };
-        thread.Start();
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        thread.Join();
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(info)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return "";
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
-using SkiaSharp;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -82,11 +81,11 @@ public sealed class PlayThroughTests : WindowTest
             Assert.True(nextAt > completedAt);
 
             // the HUD's top bar (level plate and coin counter) stands out from the dark background
-            Assert.True(BrightShare(playing, 0, 0, 540, 80) > 0.02, "no HUD in " + playing);
+            Assert.True(Pixels.BrightShare(playing, 0, 0, 540, 80) > 0.02, "no HUD in " + playing);
             // the wheel breaks: its area changes a lot between the last playing frame and the frames after completion
-            Assert.True(MeanDifference(playing, breaking, 110, 115, 430, 440) > 12, $"the wheel did not break between {playing} and {breaking}");
-            Assert.True(BrightShare(nextLevel, 0, 0, 540, 80) > 0.02, "no HUD in the next level " + nextLevel + "; top-bar bright share per capture from level 2 on: "
-                + string.Join(", ", Captured.Matches(log).Where(m => m.Index > nextAt).Select(m => $"{Path.GetFileName(m.Groups[1].Value)}={BrightShare(m.Groups[1].Value, 0, 0, 540, 80):F3}")));
+            Assert.True(Pixels.MeanDifference(playing, breaking, 110, 115, 430, 440) > 12, $"the wheel did not break between {playing} and {breaking}");
+            Assert.True(Pixels.BrightShare(nextLevel, 0, 0, 540, 80) > 0.02, "no HUD in the next level " + nextLevel + "; top-bar bright share per capture from level 2 on: "
+                + string.Join(", ", Captured.Matches(log).Where(m => m.Index > nextAt).Select(m => $"{Path.GetFileName(m.Groups[1].Value)}={Pixels.BrightShare(m.Groups[1].Value, 0, 0, 540, 80):F3}")));
 
             int coins = Regex.Matches(log, "coin collected").Count;
             // A knife that met another is offered a revive; the clicks land on its coins button, which costs 100.
@@ -115,7 +114,7 @@ public sealed class PlayThroughTests : WindowTest
         string before = LastCaptureBefore(log, log.IndexOf("level 1: GameOver", StringComparison.Ordinal));
         string after = LastCaptureBefore(log, log.Length);
         // the game-over screen covers the play field with its panel and buttons
-        Assert.True(MeanDifference(before, after, 0, 300, 540, 900) > 12, $"no game-over screen between {before} and {after}");
+        Assert.True(Pixels.MeanDifference(before, after, 0, 300, 540, 900) > 12, $"no game-over screen between {before} and {after}");
 
         using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
         Assert.Equal("1", prefs.GetString("NORMAL_LEVEL_SAVE_KEY")); // a testing level saves nothing
@@ -136,7 +135,7 @@ public sealed class PlayThroughTests : WindowTest
         Thread.Sleep(1200);
         string open = LastCaptureBefore(game.Output, game.Output.Length);
         // The left column (sound, music, rate) slides in over x 0-75, y 500-770 of the window.
-        Assert.True(MeanDifference(closed, open, 0, 500, 75, 770) > 12, $"the settings did not unfold between {closed} and {open}");
+        Assert.True(Pixels.MeanDifference(closed, open, 0, 500, 75, 770) > 12, $"the settings did not unfold between {closed} and {open}");
 
         Xdo.Run(output, $"mousemove --window {window} 270 300 keydown Escape sleep 0.1 keyup Escape");
         Assert.True(game.WaitForExit(Patience), "Escape did not quit\n" + game.Output);
@@ -170,41 +169,5 @@ public sealed class PlayThroughTests : WindowTest
         Match[] after = Captured.Matches(log).Where(m => m.Index > position).ToArray();
         if (after.Length <= skip) throw new Xunit.Sdk.XunitException($"fewer than {skip + 1} frames were captured after position {position}");
         return after[skip].Groups[1].Value;
-    }
-
-    // Share of pixels in the rectangle whose brightest channel is above 200.
-    private static double BrightShare(string png, int x0, int y0, int x1, int y1)
-    {
-        using SKBitmap bitmap = SKBitmap.Decode(png);
-        long bright = 0, all = 0;
-        for (int y = y0; y < y1; y += 2)
-        {
-            for (int x = x0; x < x1; x += 2)
-            {
-                SKColor c = bitmap.GetPixel(x, y);
-                if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 200) bright++;
-                all++;
-            }
-        }
-        return (double)bright / all;
-    }
-
-    // Mean absolute difference per channel (0-255) between two captures inside a rectangle.
-    private static double MeanDifference(string a, string b, int x0, int y0, int x1, int y1)
-    {
-        using SKBitmap first = SKBitmap.Decode(a);
-        using SKBitmap second = SKBitmap.Decode(b);
-        double sum = 0;
-        long n = 0;
-        for (int y = y0; y < y1; y += 2)
-        {
-            for (int x = x0; x < x1; x += 2)
-            {
-                SKColor p = first.GetPixel(x, y), q = second.GetPixel(x, y);
-                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
-                n += 3;
-            }
-        }
-        return sum / n;
     }
 }

@@ -50,7 +50,8 @@ internal sealed class PrivateDisplay : IDisposable
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // the socket may be another process's server that won the number: ours must still be running
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && !p.WaitForExit(150))
                 {
                     var display = new PrivateDisplay(p, $":{n}");
                     running[display] = true;

@@ -92,6 +92,8 @@ public sealed class SceneManager
         }
         ActiveSceneName = name;
         world.Build(() => builders[name](world));
+        // The only trace of a scene change in the log: a pass through a short scene leaves nothing else.
+        world.Log.Info($"scene \"{name}\" loaded");
         SceneLoaded?.Invoke(name);
     }
 }

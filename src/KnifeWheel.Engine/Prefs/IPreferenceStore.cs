@@ -39,6 +39,9 @@ public interface IPreferenceStore
     /// <summary>Whether written values are held in memory because the disk has not taken them yet.</summary>
     bool HasPendingWrites { get; }
 
+    /// <summary>Goes up with every write and whenever the file is replaced: a reader that keeps what it read reads again only once this has moved.</summary>
+    long Revision { get; }
+
     /// <summary>Raised with the new <see cref="HasPendingWrites"/> when values start being held and when they have all been saved.</summary>
     event Action<bool>? PendingWritesChanged;
 

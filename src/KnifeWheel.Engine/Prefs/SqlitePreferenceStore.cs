@@ -97,6 +97,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Raised with the new <see cref="HasPendingWrites"/> when values start being held and when they have all been saved.</summary>
     public event Action<bool>? PendingWritesChanged;
 
+    /// <summary>Goes up with every write and whenever the file is replaced: a reader that keeps what it read reads again only once this has moved.</summary>
+    public long Revision { get; private set; }
+
     /// <summary>Reads a text value, or the default when the key is absent or holds an integer.</summary>
     public string GetString(string key, string defaultValue)
     {
@@ -216,6 +219,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
         pending.Set(key, value);
+        Revision++;
         // A later write retries everything held, but never waits for a lock: the frame goes on.
         if (holding)
         {
@@ -308,6 +312,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Open(waitWhileLocked: false);
             reopenFailing = false;
+            // A fresh or re-created file may hold other values than the one before it.
+            Revision++;
             return true;
         }
         catch (PreferenceStoreUnavailableException e)

@@ -10,7 +10,10 @@ public static class Utilities
     /// the remainder rounded to whole seconds, halves to even; a remainder that rounds up to 60 carries
     /// into the minutes, so 59.6 s shows 0:1:0 and never 0:0:60.
     /// </summary>
-    public static string SecondsToTimeFormat(double seconds)
+    public static string SecondsToTimeFormat(double seconds) => CountdownText(CountdownParts(seconds));
+
+    /// <summary>The three numbers <see cref="SecondsToTimeFormat"/> shows; a countdown need make its text only when they change.</summary>
+    public static (long Hours, long Minutes, long Seconds) CountdownParts(double seconds)
     {
         // Long: a stamp far in the future leaves more seconds than an int holds.
         long whole = (long)Math.Truncate(seconds);
@@ -20,8 +23,10 @@ public static class Utilities
             whole = whole - whole % 60 + 60;
             secs = 0;
         }
-        long hours = whole / 3600;
-        long minutes = whole % 3600 / 60;
-        return string.Create(CultureInfo.InvariantCulture, $"{hours}:{minutes}:{secs}");
+        return (whole / 3600, whole % 3600 / 60, secs);
     }
+
+    /// <summary>The countdown text of the three numbers, joined by ":".</summary>
+    public static string CountdownText((long Hours, long Minutes, long Seconds) parts) =>
+        string.Create(CultureInfo.InvariantCulture, $"{parts.Hours}:{parts.Minutes}:{parts.Seconds}");
 }

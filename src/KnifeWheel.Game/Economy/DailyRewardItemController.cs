@@ -23,6 +23,10 @@ public sealed class DailyRewardItemController : Component
 
     // The stamp last warned about, so a bad stamp read every frame is reported once.
     private string? warnedStamp;
+    // The stamp as last read, of which day and at which revision of the store: it is read again only after a write.
+    private (long Revision, DayItem Day)? stampReadAt;
+    private string stampText = "";
+    private DateTime? stamp;
 
     public string IS_CLAIMED_PPK => PrefKeys.DayClaimedKey(dayItem);
 
@@ -75,21 +79,31 @@ public sealed class DailyRewardItemController : Component
     /// </summary>
     public double TimeRemains()
     {
-        string text = World.Prefs.GetString(SAVED_DAY_TIME_PPK, PrefKeys.DayTimeNotSet);
+        ReadStamp();
         if (dayItem == DayItem.DAY_1) return 0;
-        if (!TryParseStamp(text, out DateTime stamp))
+        if (stamp is not DateTime start)
         {
             // Never written by the game; a restore may bring one. It counts as a day never stamped.
-            if (warnedStamp != text)
+            if (warnedStamp != stampText)
             {
-                warnedStamp = text;
-                World.Log.Warning($"{SAVED_DAY_TIME_PPK} holds \"{text}\", not a date and time; the day counts as never stamped");
+                warnedStamp = stampText;
+                World.Log.Warning($"{SAVED_DAY_TIME_PPK} holds \"{stampText}\", not a date and time; the day counts as never stamped");
             }
             return 0;
         }
-        TimeSpan elapsed = PlatformServices.WallClock(World).Now - stamp;
+        TimeSpan elapsed = PlatformServices.WallClock(World).Now - start;
         double seconds = (WaitingTime - elapsed).TotalSeconds;
         return seconds > 0 ? seconds : 0;
+    }
+
+    // The countdown asks every frame; the store changes far less often.
+    private void ReadStamp()
+    {
+        var at = (World.Prefs.Revision, dayItem);
+        if (stampReadAt == at) return;
+        stampReadAt = at;
+        stampText = World.Prefs.GetString(SAVED_DAY_TIME_PPK, PrefKeys.DayTimeNotSet);
+        stamp = TryParseStamp(stampText, out DateTime parsed) ? parsed : null;
     }
 
     /// <summary>Reads year:month:day:hour:minute:second, six decimal integers forming a valid date and time.</summary>

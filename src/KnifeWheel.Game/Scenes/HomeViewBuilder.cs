@@ -60,13 +60,14 @@ public static class HomeViewBuilder
             new Vector2(0f, PlayButtonCentreY), new Vector2(600f, 200f), home.PlayBtn);
         play.GameObject.Transform.LocalScale = Vector3.Zero;
 
-        // Three links to the maker's other games.
+        // Three links to the maker's other games, under play and part of it: they come and go with play,
+        // rather than stay behind alone while the daily panel or the coin shower has the screen.
         (ButtonColor Color, float X, Action Open)[] links =
         {
             (ButtonColor.Orange, -170f, home.OpenLeftURL), (ButtonColor.Blue, 0f, home.OpenCenterURL), (ButtonColor.Red, 170f, home.OpenRightURL),
         };
         foreach (var link in links)
-            UiFactory.IconButton(view, "MoreGames", art, link.Color, IconKind.Games, centre, new Vector2(link.X, LinkRowCentreY), 110f, link.Open);
+            UiFactory.IconButton(play.GameObject, "MoreGames", art, link.Color, IconKind.Games, centre, new Vector2(link.X, LinkRowCentreY - PlayButtonCentreY), 110f, link.Open);
 
         Button reward = BottomButton(view, art, "DailyRewardButton", ButtonColor.Orange, IconKind.Gift, -300f, home.RewardBtn);
         Button character = BottomButton(view, art, "CharacterButton", ButtonColor.Blue, IconKind.Knife, 0f, home.CharacterBtn);

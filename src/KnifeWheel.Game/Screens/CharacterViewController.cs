@@ -38,6 +38,7 @@ public sealed class CharacterViewController : Component, IView
 
     // Set once this screen has asked for "Home", so a second press cannot start a second scene change.
     private bool leaving;
+    private int? shownCoins;
 
     public void OnShow()
     {
@@ -71,7 +72,12 @@ public sealed class CharacterViewController : Component, IView
     protected override void Update()
     {
         int? coins = ServicesManager.Instance?.coinManager?.TotalCoins;
-        if (coins is int total && totalCoinsTxt != null) totalCoinsTxt.Value = total.ToString(CultureInfo.InvariantCulture);
+        // A new string only when the balance moves: dragging the row must not make garbage every frame.
+        if (coins is int total && totalCoinsTxt != null && total != shownCoins)
+        {
+            totalCoinsTxt.Value = total.ToString(CultureInfo.InvariantCulture);
+            shownCoins = total;
+        }
     }
 
     // Hidden, the bars wait where the next showing slides them in from.

@@ -41,6 +41,9 @@ public sealed class DailyRewardViewController : Component
     // The panel outlives scenes with the home view; its tiles are filled once per home scene, so a "Home"
     // reloaded after a cloud restore shows the restored days.
     private HomeManager? filledInScene;
+    // What the two texts show, so that an open panel makes a new string only when one changes.
+    private int? shownNextCoins;
+    private (long, long, long)? shownCountdown;
 
     /// <summary>Whether the current day can be claimed now; the home screen's badge reads it.</summary>
     public bool IsRewardAvailable { get; private set; }
@@ -76,10 +79,25 @@ public sealed class DailyRewardViewController : Component
     {
         if (currentIndex < 0) return;
         double seconds = dailyRewardItemControls[currentIndex].TimeRemains();
-        if (nextRewardCoinTxt != null) nextRewardCoinTxt.Value = CurrentCoins.ToString(CultureInfo.InvariantCulture) + "+";
+        int coins = CurrentCoins;
+        if (nextRewardCoinTxt != null && coins != shownNextCoins)
+        {
+            nextRewardCoinTxt.Value = coins.ToString(CultureInfo.InvariantCulture) + "+";
+            shownNextCoins = coins;
+        }
         IsRewardAvailable = seconds <= 0;
         if (claimBtn != null) claimBtn.Interactable = IsRewardAvailable;
-        if (claimTxt != null) claimTxt.Value = IsRewardAvailable ? ClaimText : Utilities.SecondsToTimeFormat(seconds);
+        if (claimTxt == null) return;
+        if (IsRewardAvailable)
+        {
+            claimTxt.Value = ClaimText;
+            shownCountdown = null;
+            return;
+        }
+        (long, long, long) countdown = Utilities.CountdownParts(seconds);
+        if (countdown == shownCountdown) return;
+        claimTxt.Value = Utilities.CountdownText(countdown);
+        shownCountdown = countdown;
     }
 
     private int CurrentCoins

@@ -61,6 +61,9 @@ public sealed class HomeViewController : Component, IView
     public LinkSettings links = LinkSettings.None;
 
     private Routine? shareNoteShowing;
+    // What the two texts were last made from, so that an idle home screen makes no new strings.
+    private int? shownCoins;
+    private long? levelReadAt;
 
     public DailyRewardViewController? DailyRewardViewController => dailyRewardViewControl;
 
@@ -68,6 +71,7 @@ public sealed class HomeViewController : Component, IView
     {
         if (playBtn != null) playBtn.Interactable = true;
         StartRoutine(CRFadingoutPanel());
+        levelReadAt = null;
         RefreshLevelText();
         ShowSoundFaces();
         ShowMusicFaces();
@@ -76,8 +80,12 @@ public sealed class HomeViewController : Component, IView
 
     protected override void Update()
     {
-        if (totalCoinsTxt != null)
-            totalCoinsTxt.Value = (ServicesManager.Instance?.coinManager?.TotalCoins ?? 0).ToString(CultureInfo.InvariantCulture);
+        int coins = ServicesManager.Instance?.coinManager?.TotalCoins ?? 0;
+        if (totalCoinsTxt != null && coins != shownCoins)
+        {
+            totalCoinsTxt.Value = coins.ToString(CultureInfo.InvariantCulture);
+            shownCoins = coins;
+        }
         RefreshLevelText();
         if (World.Input.BackReleased) World.Quit();
     }
@@ -209,9 +217,12 @@ public sealed class HomeViewController : Component, IView
 
     private string StoredLevel() => World.Prefs.GetString(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
 
+    // The stored level is read again only after something was written to the store.
     private void RefreshLevelText()
     {
-        if (currentLevelTxt != null) currentLevelTxt.Value = "关卡: " + StoredLevel();
+        if (currentLevelTxt == null || levelReadAt == World.Prefs.Revision) return;
+        levelReadAt = World.Prefs.Revision;
+        currentLevelTxt.Value = "关卡: " + StoredLevel();
     }
 
     private void ShowSoundFaces()

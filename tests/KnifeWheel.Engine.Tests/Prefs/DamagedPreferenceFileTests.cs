@@ -152,7 +152,10 @@ public sealed class DamagedPreferenceFileTests : IDisposable
             file.Write(Noise((int)file.Length - PageSize, 4));
         }
 
+        long revision = store.Revision;
         Assert.Equal("500", store.GetString("TOTAL_COINS_SAVE_KEY", "500"));
+        // The read replaced the file: whoever keeps a value read before must read it again.
+        Assert.True(store.Revision > revision);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("failed a read"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("prefs.corrupt-"));
         Assert.Single(Directory.GetFiles(folder.Path, "prefs.corrupt-*.db"));

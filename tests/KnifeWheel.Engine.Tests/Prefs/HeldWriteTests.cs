@@ -45,11 +45,14 @@ public sealed class HeldWriteTests : IDisposable
         using (var store = OpenWithSavedProgress(refusal))
         {
             refusal.Start();
+            long revision = store.Revision;
             store.SetString(Level, "7");
             store.SetString(Coins, "1001");
             store.SetInt("IsFirstTimeC", 0);
 
             Assert.True(store.HasPendingWrites);
+            // A held value is the one read back, so it counts as written.
+            Assert.Equal(revision + 3, store.Revision);
             Assert.Equal([true], announced);
             Assert.Equal("7", store.GetString(Level, "1"));
             Assert.Equal("1001", store.GetString(Coins, "500"));

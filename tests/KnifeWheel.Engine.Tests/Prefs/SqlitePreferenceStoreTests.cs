@@ -199,6 +199,25 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheRevisionMovesWithEveryWriteOfEitherKindAndNotWithReads()
+    {
+        using var store = Open();
+        long start = store.Revision;
+        store.SetString("NORMAL_LEVEL_SAVE_KEY", "3");
+        store.SetInt("FirstLaunch", 1);
+        // the same value again is a write all the same
+        store.SetString("NORMAL_LEVEL_SAVE_KEY", "3");
+        Assert.Equal(start + 3, store.Revision);
+
+        store.GetString("NORMAL_LEVEL_SAVE_KEY", "1");
+        store.GetInt("FirstLaunch");
+        store.HasKey("absent");
+        store.GetKind("FirstLaunch");
+        store.Flush();
+        Assert.Equal(start + 3, store.Revision);
+    }
+
+    [Fact]
     public void ADisposedStoreReadsDefaultsAndIgnoresWrites()
     {
         var store = Open();

@@ -221,6 +221,26 @@ public class DailyRewardViewTests : IDisposable
     }
 
     [Fact]
+    public void AStampRewrittenWhileThePanelIsOpenCountsFromTheNextFrame()
+    {
+        clock.Set(2024, 5, 8, 9, 3, 0);
+        Store("DAY_1_CLAIMED", "1");
+        Store("DAY_2_TIME", "2024:5:8:8:3:0");
+        EnterHome();
+        Open();
+        Assert.Equal("23:0:0", Panel.claimTxt!.Value);
+
+        // as a cloud restore writes it, with no screen told
+        Store("DAY_2_TIME", "2024:5:7:21:3:0");
+        f.Step();
+        Assert.Equal("12:0:0", Panel.claimTxt.Value);
+        Store("DAY_2_TIME", "2024:5:6:9:3:0");
+        f.Step();
+        Assert.Equal("获取", Panel.claimTxt.Value);
+        Assert.True(Panel.IsRewardAvailable);
+    }
+
+    [Fact]
     public void AnEmptyDayOneStampIsMendedWhenTheTilesAreFilled()
     {
         clock.Set(2024, 5, 7, 9, 3, 0);
