@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Scenes;
@@ -18,26 +19,44 @@ public static class GameScenes
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
+            if (!CanStart(w, content, testingLevel)) return;
             PersistentObjects.Ensure(w, content);
-            // A broken table would build a level with no knives that can never end: stop with its message instead.
-            if (!content.HasPlayableTables)
-            {
-                w.Log.Error("no level can be played, the game stops: " + content.TableError);
-                w.Quit();
-                return;
-            }
             IngameScene.Build(w, content, testingLevel);
         });
         world.Scenes.Register(SceneNames.Home, w =>
         {
+            if (!CanStart(w, content, testingLevel)) return;
             PersistentObjects.Ensure(w, content);
             HomeScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Loading, w =>
         {
+            if (!CanStart(w, content, testingLevel)) return;
             PersistentObjects.Ensure(w, content);
             LoadingScene.Build(w);
         });
         return content;
+    }
+
+    // A broken table would build a level with no knives that can never end, and a testing level past the tables
+    // one with nothing in it: either stops the game at its first scene, with its message and its own exit code.
+    private static bool CanStart(World world, GameContent content, int testingLevel)
+    {
+        if (!content.HasPlayableTables)
+        {
+            world.Log.Error("no level can be played, the game stops: " + content.TableError);
+            world.Quit(ExitCodes.LevelTablesRejected);
+            return false;
+        }
+        int last = LevelSearch.LastLevel(content.NormalLevels);
+        if (testingLevel > last)
+        {
+            // The command line asked for it; the range is known only now that the tables are loaded.
+            world.Log.Error($"--level: {testingLevel} is past the last level the tables cover ({last})");
+            world.Log.Error(HostOptions.Usage);
+            world.Quit(ExitCodes.BadOptions);
+            return false;
+        }
+        return true;
     }
 }
