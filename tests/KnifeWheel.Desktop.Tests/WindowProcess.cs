@@ -10,7 +10,12 @@ internal sealed class WindowProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly object gate = new();
 
-    public WindowProcess(string dataDir, params string[] args)
+    public WindowProcess(string dataDir, params string[] args) : this(ExecutablePath(), dataDir, args)
+    {
+    }
+
+    /// <summary>Runs the given build of the game (a copy with altered content, say).</summary>
+    public WindowProcess(string executable, string dataDir, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -18,7 +23,7 @@ internal sealed class WindowProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ExecutablePath());
+        info.ArgumentList.Add(executable);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         foreach (string a in args) info.ArgumentList.Add(a);
@@ -46,6 +51,11 @@ internal sealed class WindowProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public int Id => process.Id;
+
+    /// <summary>Sends a signal (by its name, as kill takes it) to the game.</summary>
+    public void Signal(string name) => Assert.Equal(0, Run("kill", "-s", name, process.Id.ToString()).Code);
+
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
@@ -72,8 +82,8 @@ internal sealed class WindowProcess : IDisposable
         process.Dispose();
     }
 
-    // the desktop project's output of the same configuration as this test assembly
-    private static string ExecutablePath()
+    /// <summary>The desktop project's output of the same configuration as this test assembly.</summary>
+    public static string ExecutablePath()
     {
         string baseDir = AppContext.BaseDirectory;
         string configuration = new DirectoryInfo(baseDir).Parent!.Name; // .../bin/<Configuration>/net10.0/

@@ -580,10 +580,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ when e.SqliteExtendedErrorCode == SqliteReadOnlyDirectory =>
             $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
         SqliteReadOnly => WhyNotWritable(e.Message),
-        SqliteCantOpen => $"it cannot be opened or created ({e.Message})",
+        SqliteCantOpen => WhyCannotOpen(e.Message),
         SqliteFull => $"the disk is full ({e.Message})",
         _ => e.Message,
     };
+
+    /// <summary>An existing file SQLite cannot open is most often one whose folder refuses the -wal and -shm files beside it.</summary>
+    private string WhyCannotOpen(string sqliteSays)
+    {
+        if (File.Exists(DatabasePath))
+        {
+            try
+            {
+                using var probe = new FileStream(Path.Combine(DataFolderPath, ".prefs-probe-" + Guid.NewGuid().ToString("N")),
+                    FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"its folder cannot be written ({e.Message}), and the file's -wal and -shm companions live there ({sqliteSays})";
+            }
+        }
+        return $"it cannot be opened or created ({sqliteSays})";
+    }
 
     private PreferenceStoreUnavailableException Unusable(string problem, Exception? inner = null) =>
         new(DatabasePath, PreferenceStoreFault.Unusable, problem, inner);

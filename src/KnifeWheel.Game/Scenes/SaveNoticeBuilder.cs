@@ -16,7 +16,7 @@ public static class SaveNoticeBuilder
     public static SaveNoticeController Build(GameObject canvas, GameArt art)
     {
         GameObject root = UiFactory.Stretch(canvas, "SaveNotice").GameObject;
-        RectTransform pill = UiFactory.Panel(root, "NoticePanel", new Vector2(0.5f, 1f), new Vector2(0f, -205f), new Vector2(620f, 96f));
+        RectTransform pill = UiFactory.Panel(root, "NoticePanel", new Vector2(0.5f, 1f), new Vector2(0f, -182f), new Vector2(620f, 86f));
         UiFactory.Sliced(pill.GameObject, art.Panel, Color4.White);
         RectTransform icon = UiFactory.Panel(pill.GameObject, "WarningIcon", new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(58f, 58f));
         UiFactory.Image(icon.GameObject, art.Icon(IconKind.Warning), WarningAmber);
