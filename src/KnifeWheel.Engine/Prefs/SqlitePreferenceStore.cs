@@ -173,12 +173,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Tries the held values once more, logs the keys that could not be saved, and closes the database; later calls read defaults and drop writes.</summary>
+    /// <summary>Tries the held values once more, logs the keys and values that could not be saved, and closes the database; later calls read defaults and drop writes.</summary>
     public void Dispose()
     {
         if (disposed) return;
         if (HasPendingWrites && !SavePending(ClosingLockWaitMs))
-            log.Error($"preference store {DatabasePath} closed with {pending.Count} value(s) unsaved: {pending.QuotedKeys}");
+            log.Error($"preference store {DatabasePath} closed with {pending.Count} value(s) unsaved: {pending.QuotedEntries}");
         disposed = true;
         holding = false;
         pending.Clear();
