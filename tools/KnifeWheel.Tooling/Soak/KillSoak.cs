@@ -81,23 +81,39 @@ public sealed class KillSoak
             }
 
             var (spent, totalSet) = log.ReadRun();
-            StoredProgress after = StoredProgress.Read(options.DataFolder);
             report.Count(plan, moment);
+            if (!Directory.Exists(options.DataFolder))
+            {
+                progress.WriteLine($"kill {kill}/{options.Kills} ({moment}): the data folder is gone");
+                // Nothing the game does removes its folder; another program did, and what follows would only echo that.
+                report.Violation($"kill {kill}: the data folder is gone; something outside the game removed it during the run");
+                break;
+            }
+            // Reading replays the store's write-ahead log: the files as the kill left them are copied first.
+            string snapshot = Snapshot();
+            StoredProgress after = StoredProgress.Read(options.DataFolder);
             string where = $"kill {kill}";
-            if (exitedBy is int code)
-                report.Violation($"{where}: the game ended by itself (exit code {code}) before the kill; its last lines: {Tail(output)}");
-            if (!after.IsIntact) report.Violation($"{where}: the store fails its integrity check: {after.Integrity}");
-            if ((after.Level ?? 0) < log.ProvenLevel)
-                report.Violation($"{where}: the store holds level {Show(after.Level)} but the log proved level {log.ProvenLevel} saved");
-            if (before.Level is long had && (after.Level ?? 0) < had)
-                report.Violation($"{where}: the saved level went down from {had} to {Show(after.Level)}");
+            var found = new List<string>();
+            if (exitedBy is int code) found.Add($"the game ended by itself (exit code {code}) before the kill");
+            if (!after.IsIntact) found.Add($"the store fails its integrity check: {after.Integrity}");
+            if ((after.Level ?? 0) < log.ProvenLevel) found.Add($"the store holds level {Show(after.Level)} but the log proved level {log.ProvenLevel} saved");
+            if (before.Level is long had && (after.Level ?? 0) < had) found.Add($"the saved level went down from {had} to {Show(after.Level)}");
             if (!totalSet && before.Coins is long coins && (after.Coins ?? 0) < coins - spent)
-                report.Violation($"{where}: the coins went down from {coins} to {Show(after.Coins)} with {spent} spent in the log");
+                found.Add($"the coins went down from {coins} to {Show(after.Coins)} with {spent} spent in the log");
+            if (found.Count > 0)
+            {
+                // The folder as the kill left it, and what the game said last, for whoever looks into it.
+                string kept = $"{options.DataFolder.TrimEnd(Path.DirectorySeparatorChar)}.kill-{kill.ToString(CultureInfo.InvariantCulture)}";
+                if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
+                Directory.Move(snapshot, kept);
+                foreach (string violation in found) report.Violation($"{where}: {violation} (folder kept in {kept}; the run's last lines: {Tail(output)})");
+            }
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{where}/{options.Kills} at {killedAt:0.00} s ({moment}): level {Show(after.Level)} (proven {log.ProvenLevel}), coins {Show(after.Coins)}, integrity {after.Integrity}"));
             before = after;
         }
 
+        if (Directory.Exists(SnapshotFolder)) Directory.Delete(SnapshotFolder, recursive: true);
         report.Finish(log, before, soak.Elapsed);
         progress.WriteLine(report.Summary);
         return report;
@@ -179,9 +195,20 @@ public sealed class KillSoak
         Command.Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.05", "mouseup", "1").Code == 0;
 
+    private string SnapshotFolder => options.DataFolder.TrimEnd(Path.DirectorySeparatorChar) + ".last-kill";
+
+    private string Snapshot()
+    {
+        string snapshot = SnapshotFolder;
+        if (Directory.Exists(snapshot)) Directory.Delete(snapshot, recursive: true);
+        Directory.CreateDirectory(snapshot);
+        foreach (string file in Directory.GetFiles(options.DataFolder)) File.Copy(file, Path.Combine(snapshot, Path.GetFileName(file)));
+        return snapshot;
+    }
+
     private static string Show(long? value) => value?.ToString(CultureInfo.InvariantCulture) ?? "none";
 
-    private static string Tail(string[] lines) => string.Join(" | ", lines.TakeLast(5));
+    private static string Tail(string[] lines) => string.Join(" | ", lines.TakeLast(12));
 }
 
 /// <summary>When to kill: on a logged line (and how long after it), or at a time after the start.</summary>
