@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace KnifeWheel.Tooling.Soak;
 
 /// <summary>The figures of a kill soak and every violation it found.</summary>
-public sealed class KillSoakReport
+public sealed partial class KillSoakReport
 {
     private readonly KillSoakOptions options;
     private readonly List<string> violations = new();
@@ -32,10 +33,9 @@ public sealed class KillSoakReport
     {
         Kills++;
         if (plan.Line != null) KillsAtSavingMoments++;
-        // "at a random time, after "level 3: Playing"" counts under "at a random time, after Playing".
-        string kind = moment.StartsWith("at a random time", StringComparison.Ordinal) && moment.Contains(": ", StringComparison.Ordinal)
-            ? "at a random time, after " + moment[(moment.LastIndexOf(": ", StringComparison.Ordinal) + 2)..].TrimEnd('"')
-            : moment;
+        // Counted by kind: "after "level 3: Playing"" as "after "Playing"", "35 ms after" as "up to 200 ms after".
+        string kind = LevelNumber().Replace(moment, "");
+        kind = DelayAfter().Replace(kind, "up to 200 ms after");
         moments[kind] = moments.GetValueOrDefault(kind) + 1;
     }
 
@@ -51,11 +51,17 @@ public sealed class KillSoakReport
         var text = new StringBuilder();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"kill soak (seed {options.Seed}): {Kills} kills in {took.TotalMinutes:0.0} min ({took.TotalSeconds / Math.Max(1, Kills):0.0} s a kill), {KillsAtSavingMoments} at a moment of saving"));
-        foreach (var (moment, count) in moments) text.AppendLine($"  {count,4} {moment}");
+        foreach (var (moment, count) in moments.OrderByDescending(m => m.Value)) text.AppendLine($"  {count,4} {moment}");
         text.AppendLine($"levels completed {LevelsCompleted}, saves proven in the log {SavesProven} (held first {SavesHeld}), coins collected {CoinsCollected}");
         text.AppendLine($"store at the end: level {final.Level?.ToString(CultureInfo.InvariantCulture) ?? "none"} (highest proven {ProvenLevel}), "
             + $"coins {final.Coins?.ToString(CultureInfo.InvariantCulture) ?? "none"}, integrity {final.Integrity}");
         text.Append(violations.Count == 0 ? "no violations" : $"{violations.Count} violations:\n  " + string.Join("\n  ", violations));
         Summary = text.ToString();
     }
+
+    [GeneratedRegex(@"level \d+: ")]
+    private static partial Regex LevelNumber();
+
+    [GeneratedRegex(@"^\d+ ms after")]
+    private static partial Regex DelayAfter();
 }
