@@ -108,12 +108,13 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
     private void Lose(WindowProcess game, string window)
     {
         Assert.True(game.WaitForOutput(": Playing", Patience), game.Output);
-        for (int click = 0; click < 200 && !game.Output.Contains(": GameOver"); click++)
+        for (int click = 0; click < 200 && !game.Output.Contains(": GameOver") && !game.Output.Contains(": Revive"); click++)
         {
             Thread.Sleep(150);
             Xdo.Click(output, window, 270, 620);
         }
-        Assert.True(game.WaitForOutput(": GameOver", TimeSpan.FromSeconds(10)), game.Output);
+        // a meeting offers a revive first: left alone, its countdown ends in the game-over screen
+        Assert.True(game.WaitForOutput(": GameOver", TimeSpan.FromSeconds(20)), game.Output);
         Thread.Sleep(2500); // the end-game view comes 0.75 s later and slides its buttons in
     }
 
@@ -192,7 +193,7 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
             storage.PostScore(storage.GetOrCreatePlayer("bob"), PlayGamesController.LeaderboardId, 17);
         }
         string captures = Path.Combine(root, "captures");
-        using var game = new WindowProcess(Device("a"), "--services-dir", Services, "--scene", "Ingame", "--seed", "3", "--level", "1", "--max-frames", "6000",
+        using var game = new WindowProcess(Device("a"), "--services-dir", Services, "--scene", "Ingame", "--seed", "3", "--level", "33", "--max-frames", "6000",
             "--capture-dir", captures, "--capture-frames", "every:10");
         string window = WindowOncePlaying(game);
         Lose(game, window);

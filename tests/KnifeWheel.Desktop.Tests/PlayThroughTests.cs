@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
+using Microsoft.Data.Sqlite;
+using SkiaSharp;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -42,6 +44,27 @@ public sealed class PlayThroughTests : WindowTest
         }
     }
 
+    // 0.9 s apart: with this seed the wheel has turned every stuck knife away before the next throw.
+    // Clicks reach the game a little earlier or later on a busy machine; should a knife still meet
+    // another, the level is replayed from the game-over screen (its replay button sits at the view's middle).
+    private void PlayLevelOne(WindowProcess game, string window)
+    {
+        for (int attempt = 1; attempt <= 3 && !game.Output.Contains("level 1: CompletedLevel"); attempt++)
+        {
+            int lost = Regex.Matches(game.Output, "level 1: GameOver").Count;
+            ClickUntil(game, window, TimeSpan.FromSeconds(0.9), 14, "level 1: CompletedLevel", "level 1: GameOver");
+            if (game.Output.Contains("level 1: CompletedLevel")) break;
+            if (Regex.Matches(game.Output, "level 1: GameOver").Count > lost)
+            {
+                output.WriteLine($"attempt {attempt} lost; replaying");
+                Thread.Sleep(2500);
+                int starts = Regex.Matches(game.Output, "level 1: Playing").Count;
+                Xdo.Click(output, window, 270, 450);
+                Assert.True(WaitForCount(game, "level 1: Playing", starts + 1), game.Output);
+            }
+        }
+    }
+
     [Fact]
     public void LevelOneIsPlayedToTheEndAndLevelTwoLoads()
     {
@@ -50,23 +73,7 @@ public sealed class PlayThroughTests : WindowTest
         {
             Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
             string window = Xdo.FindWindow(Patience);
-            // 0.9 s apart: with this seed the wheel has turned every stuck knife away before the next throw.
-            // Clicks reach the game a little earlier or later on a busy machine; should a knife still meet
-            // another, the level is replayed from the game-over screen (its replay button sits at the view's middle).
-            for (int attempt = 1; attempt <= 3 && !game.Output.Contains("level 1: CompletedLevel"); attempt++)
-            {
-                int lost = Regex.Matches(game.Output, "level 1: GameOver").Count;
-                ClickUntil(game, window, TimeSpan.FromSeconds(0.9), 14, "level 1: CompletedLevel", "level 1: GameOver");
-                if (game.Output.Contains("level 1: CompletedLevel")) break;
-                if (Regex.Matches(game.Output, "level 1: GameOver").Count > lost)
-                {
-                    output.WriteLine($"attempt {attempt} lost; replaying");
-                    Thread.Sleep(2500);
-                    int starts = Regex.Matches(game.Output, "level 1: Playing").Count;
-                    Xdo.Click(output, window, 270, 450);
-                    Assert.True(WaitForCount(game, "level 1: Playing", starts + 1), game.Output);
-                }
-            }
+            PlayLevelOne(game, window);
             Assert.True(game.WaitForOutput("level 2: Playing", Patience), game.Output);
             Thread.Sleep(1500); // the top bar slides in over 0.5 s
             output.WriteLine(game.Output);
@@ -98,20 +105,64 @@ public sealed class PlayThroughTests : WindowTest
     }
 
     [Fact]
+    public void ALevelTheDiskRefusesIsHeldUnderTheNoticeAndSavedOnceTheDiskTakesIt()
+    {
+        Display.Require();
+        using var game = Launch("--scene", "Ingame");
+        Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
+        string window = Xdo.FindWindow(Patience);
+        // Another program takes the store's write lock, as `sqlite3 prefs.db "begin exclusive"` does.
+        var holder = new SqliteConnection($"Data Source={Path.Combine(dataDir, "prefs.db")};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        try
+        {
+            PlayLevelOne(game, window);
+            Assert.True(game.WaitForOutput("level 2 is held in memory until the disk takes it", Patience), game.Output);
+            Assert.True(game.WaitForOutput("level 2: Playing", Patience), game.Output);
+            Thread.Sleep(1500);
+            Assert.DoesNotContain("saved level 2", game.Output);
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+        Assert.True(game.WaitForOutput("saved level 2", TimeSpan.FromSeconds(15)), game.Output);
+        Thread.Sleep(1000);
+        output.WriteLine(game.Output);
+
+        string log = game.Output;
+        string start = FirstCaptureAfter(log, log.IndexOf("level 1: Playing", StringComparison.Ordinal));
+        string held = LastCaptureBefore(log, log.IndexOf("saved level 2", StringComparison.Ordinal));
+        string saved = LastCaptureBefore(log, log.Length);
+        // The notice sits under the top bar, above the wheel: there while held, gone once saved.
+        Assert.True(Pixels.MeanDifference(held, saved, 115, 70, 425, 112) > 20, $"no notice in {held}, or still one in {saved}");
+        Assert.True(Pixels.MeanDifference(start, saved, 115, 70, 425, 112) < 8, $"something stays under the top bar in {saved}");
+        using var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false });
+        Assert.Equal("2", prefs.GetString("NORMAL_LEVEL_SAVE_KEY"));
+    }
+
+    [Fact]
     public void KnivesThrownTooFastMeetAndTheGameOverScreenShows()
     {
         Display.Require();
-        using var game = Launch("--scene", "Ingame", "--level", "1");
-        Assert.True(game.WaitForOutput("level 1: Playing", Patience), game.Output);
+        // a level with many knives: thrown as fast as they come, they meet even when a busy machine spaces the clicks
+        using var game = Launch("--scene", "Ingame", "--level", "33");
+        Assert.True(game.WaitForOutput("level 33: Playing", Patience), game.Output);
         string window = Xdo.FindWindow(Patience);
         // a knife thrown as soon as it is ready meets the one before it, which has hardly turned away
-        ClickUntil(game, window, TimeSpan.FromSeconds(0.15), 80, "level 1: GameOver");
-        Assert.True(game.WaitForOutput("level 1: GameOver", TimeSpan.FromSeconds(10)), game.Output);
+        ClickUntil(game, window, TimeSpan.FromSeconds(0.15), 80, "level 33: GameOver", "level 33: Revive");
+        // the first meeting offers a revive: left alone, its countdown ends in the game-over screen
+        Assert.True(game.WaitForOutput("level 33: GameOver", TimeSpan.FromSeconds(20)), game.Output);
         Thread.Sleep(2500); // the end-game view comes 0.75 s later and slides its buttons in
         output.WriteLine(game.Output);
 
         string log = game.Output;
-        string before = LastCaptureBefore(log, log.IndexOf("level 1: GameOver", StringComparison.Ordinal));
+        string before = LastCaptureBefore(log, log.IndexOf("level 33: GameOver", StringComparison.Ordinal));
         string after = LastCaptureBefore(log, log.Length);
         // the game-over screen covers the play field with its panel and buttons
         Assert.True(Pixels.MeanDifference(before, after, 0, 300, 540, 900) > 12, $"no game-over screen between {before} and {after}");

@@ -11,7 +11,7 @@ internal sealed class WindowProcess : IDisposable
     private readonly object gate = new();
 
     /// <summary>Starts the game on a data folder; the consent form counts as answered unless the arguments say otherwise.</summary>
-    public WindowProcess(string dataDir, params string[] args) : this(dataDir, consentAnswered: true, args)
+    public WindowProcess(string dataDir, params string[] args) : this(ExecutablePath(), dataDir, consentAnswered: true, args)
     {
     }
 
@@ -19,7 +19,16 @@ internal sealed class WindowProcess : IDisposable
     /// Passes --consent agreed (unless the arguments give --consent), so that on a fresh data folder the consent
     /// form does not cover the window and take the test's clicks; false starts the game as a player would.
     /// </param>
-    public WindowProcess(string dataDir, bool consentAnswered, params string[] args)
+    public WindowProcess(string dataDir, bool consentAnswered, params string[] args) : this(ExecutablePath(), dataDir, consentAnswered, args)
+    {
+    }
+
+    /// <summary>Runs the given build of the game (a copy with altered content, say).</summary>
+    public WindowProcess(string executable, string dataDir, string[] args) : this(executable, dataDir, consentAnswered: true, args)
+    {
+    }
+
+    private WindowProcess(string executable, string dataDir, bool consentAnswered, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +36,7 @@ internal sealed class WindowProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ExecutablePath());
+        info.ArgumentList.Add(executable);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         foreach (string a in args) info.ArgumentList.Add(a);
@@ -38,7 +47,10 @@ internal sealed class WindowProcess : IDisposable
         }
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["DISPLAY"] = Display.Name;
-        // Never the player's own game services: a run's services folder lives in its data folder unless a test names one.
+        // Never the player's own game services: a run's services folder lives in its data folder unless a test
+        // names one, and there the player is signed out, so a sign-in's restore (which rebuilds home and may
+        // take the level from the leaderboard) shows only in the tests about it.
+        if (!args.Contains("--services-dir")) SignedOutServices(Path.Combine(dataDir, "services"));
         info.Environment["KNIFEWHEEL_SERVICES_DIR"] = Path.Combine(dataDir, "services");
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
@@ -46,6 +58,24 @@ internal sealed class WindowProcess : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    private static void SignedOutServices(string folder)
+    {
+        string settings = Path.Combine(folder, KnifeWheel.Game.Platform.GameServicesSettings.FileName);
+        if (File.Exists(settings) || File.Exists(Path.Combine(folder, "services.db"))) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(settings, "{\"signedOut\": true}");
+        }
+        catch (IOException)
+        {
+            // a data folder a test made unusable on purpose: the game reports it before any sign-in
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     public string Output
@@ -71,6 +101,9 @@ internal sealed class WindowProcess : IDisposable
 
     /// <summary>The game's process id (its window carries it, so a window of an earlier run is not taken for it).</summary>
     public int Id => process.Id;
+
+    /// <summary>Sends a signal (by its name, as kill takes it) to the game.</summary>
+    public void Signal(string name) => Assert.Equal(0, Run("kill", "-s", name, process.Id.ToString()).Code);
 
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
@@ -98,8 +131,8 @@ internal sealed class WindowProcess : IDisposable
         process.Dispose();
     }
 
-    // the desktop project's output of the same configuration as this test assembly
-    private static string ExecutablePath()
+    /// <summary>The desktop project's output of the same configuration as this test assembly.</summary>
+    public static string ExecutablePath()
     {
         string baseDir = AppContext.BaseDirectory;
         string configuration = new DirectoryInfo(baseDir).Parent!.Name; // .../bin/<Configuration>/net10.0/

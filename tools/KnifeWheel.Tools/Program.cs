@@ -9,6 +9,7 @@ var commands = new Dictionary<string, Func<string[], int>>
     ["art"] = ArtCommand.Run,
     ["ui-shot"] = KnifeWheel.Tools.UiShot.Run,
     ["ingame-shot"] = KnifeWheel.Tools.IngameShot.Run,
+    ["kill-soak"] = KillSoakCommand.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var run))

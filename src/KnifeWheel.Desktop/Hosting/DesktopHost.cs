@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using KnifeWheel.Desktop.Audio;
 using KnifeWheel.Desktop.Input;
 using KnifeWheel.Desktop.Rendering;
 using KnifeWheel.Engine.Audio;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Hosting;
+using KnifeWheel.Engine.Prefs;
 using KnifeWheel.Engine.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -34,6 +36,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly FrameStats stats = new();
     private readonly PresentPacer pacer;
     private readonly FrameCapture? capture;
+    private readonly PosixSignalRegistration[] quitSignals;
     private Action? glFinish;
     private DesktopInput? input;
     private TextureCache? textures;
@@ -77,6 +80,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         registerScenes(World, options);
+        // A terminal's Ctrl+C or a session's SIGTERM is an ordinary quit: the window settings and the store are closed as usual.
+        quitSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, OnQuitSignal)).ToArray();
     }
 
     /// <summary>The world being run.</summary>
@@ -94,15 +99,28 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Parses the arguments, opens the window and runs until it closes; returns the process exit code.</summary>
     public static int RunMain(string[] args, Action<World, HostOptions> registerScenes, string defaultScene)
     {
-        if (!HostStartup.TryPrepare(args, Console.Error, out HostOptions? options, out string? dataFolder, out int failure)) return failure;
-        if (!HasDisplay())
+        if (!HostStartup.TryPrepare(args, Console.Error, out HostOptions? options, out string? dataFolder, out DataFolderLock? folderLock, out int failure))
+            return failure;
+        using (folderLock)
         {
-            Console.Error.WriteLine("no display: set DISPLAY (for example run under xvfb-run)");
-            return ExitCodes.NoDisplay;
+            if (!HasDisplay())
+            {
+                Console.Error.WriteLine("no display: set DISPLAY (for example run under xvfb-run)");
+                return ExitCodes.NoDisplay;
+            }
+            using var host = new DesktopHost(options, options.ToSettings(dataFolder, defaultScene), registerScenes);
+            try
+            {
+                host.Run();
+            }
+            catch (PreferenceStoreUnavailableException e)
+            {
+                // Found while the window opened; nothing was played, and nothing could have been kept.
+                host.World.Log.Error(HostStartup.DataFolderUnusable(e.Message));
+                return ExitCodes.DataFolderUnusable;
+            }
+            return host.session.ExitCode;
         }
-        using var host = new DesktopHost(options, options.ToSettings(dataFolder, defaultScene), registerScenes);
-        host.Run();
-        return ExitCodes.Success;
     }
 
     // Without a display SDL falls back to an offscreen driver and draws garbage.
@@ -209,8 +227,24 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) session.Shutdown(ReleaseBackends);
+        if (disposing)
+        {
+            foreach (PosixSignalRegistration registration in quitSignals) registration.Dispose();
+            session.Shutdown(ReleaseBackends);
+        }
         base.Dispose(disposing);
+    }
+
+    // On the signal's thread: the quit itself is the main thread's, early in its next frame.
+    private void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        PosixSignal signal = context.Signal;
+        World.Post(() =>
+        {
+            World.Log.Info($"{signal} received: quitting");
+            World.Quit();
+        });
     }
 
     // Between the last object's OnDestroy and the store and log closing.

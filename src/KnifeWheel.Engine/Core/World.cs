@@ -109,8 +109,21 @@ public sealed class World
     /// <summary>Raised when the application asks to quit.</summary>
     public event Action? QuitRequested;
 
-    /// <summary>Asks the host to end the application.</summary>
-    public void Quit() => QuitRequested?.Invoke();
+    /// <summary>The process exit code the first quit request asked for; 0 until then.</summary>
+    public int ExitCode { get; private set; }
+
+    private bool quitAsked;
+
+    /// <summary>Asks the host to end the application; the first request's exit code is the one kept.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (!quitAsked)
+        {
+            quitAsked = true;
+            ExitCode = exitCode;
+        }
+        QuitRequested?.Invoke();
+    }
 
     // ---------------------------------------------------------------- objects
 

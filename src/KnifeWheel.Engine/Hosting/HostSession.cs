@@ -7,8 +7,8 @@ namespace KnifeWheel.Engine.Hosting;
 
 /// <summary>
 /// One run of the game, whichever host drives it: makes the log, the world and the preference store,
-/// loads the first scene, runs each frame with the steps around it, stops on a quit request or at the
-/// frame limit, and shuts everything down. The headless and the desktop host add only their clock and
+/// loads the first scene, runs each frame with the steps around it (the audio sync, the store's retries of
+/// held writes), stops on a quit request or at the frame limit, and shuts everything down. The headless and the desktop host add only their clock and
 /// backends.
 /// </summary>
 public sealed class HostSession : IDisposable
@@ -21,6 +21,8 @@ public sealed class HostSession : IDisposable
     private readonly List<Action> afterFrame = new();
     private readonly Task<IPreferenceStore>? prefsOpening;
     private IPreferenceStore? ownedPrefs;
+    // The store handed to the world, once it has one.
+    private IPreferenceStore? prefs;
     private bool shutDown;
 
     /// <summary>Creates the log and the world; a store to open from the data folder starts opening in the background.</summary>
@@ -36,7 +38,7 @@ public sealed class HostSession : IDisposable
         World.QuitRequested += OnQuitRequested;
         if (settings.Prefs != null)
         {
-            World.Prefs = settings.Prefs;
+            World.Prefs = prefs = settings.Prefs;
             if (settings.OwnsPrefs) ownedPrefs = settings.Prefs;
         }
         else if (DataFolder != null)
@@ -47,6 +49,8 @@ public sealed class HostSession : IDisposable
         }
         // Playback follows the frame clock; catching it up once a frame keeps the backend's timing even when no sound is played.
         AfterFrame(SyncAudio);
+        // Writes the disk refused are retried from here, so they land even when the game writes nothing more.
+        AfterFrame(TickPrefs);
     }
 
     /// <summary>The world being run.</summary>
@@ -61,23 +65,30 @@ public sealed class HostSession : IDisposable
     /// <summary>Why the run stopped ("quit requested", or the frame limit), or null while it runs.</summary>
     public string? StopReason { get; private set; }
 
+    /// <summary>The process exit code the run asks for: the one given with the first quit request, else 0.</summary>
+    public int ExitCode => World.ExitCode;
+
     /// <summary>Raised once when the run stops; the desktop host closes its window then.</summary>
     public event Action? Stopped;
 
     /// <summary>Adds a step run before every frame, in the order added (the desktop reads its input there).</summary>
     public void BeforeFrame(Action step) => beforeFrame.Add(step);
 
-    /// <summary>Adds a step run after every frame, in the order added; the audio sync is the first.</summary>
+    /// <summary>Adds a step run after every frame, in the order added; the audio sync and the store's tick come first.</summary>
     public void AfterFrame(Action step) => afterFrame.Add(step);
 
-    /// <summary>Hands the world its preference store (waiting for it if it is still opening) and loads the first scene.</summary>
+    /// <summary>
+    /// Hands the world its preference store (waiting for it if it is still opening) and loads the first scene;
+    /// throws <see cref="PreferenceStoreUnavailableException"/> when the store of the data folder cannot be used.
+    /// </summary>
     /// <param name="scene">Scene to load instead of the settings' first scene.</param>
     public void Start(string? scene = null)
     {
         if (prefsOpening != null && ownedPrefs == null)
         {
-            ownedPrefs = prefsOpening.Result;
-            World.Prefs = ownedPrefs;
+            // The store's own exception, not the task's wrapper: its message names the file and the problem.
+            ownedPrefs = prefsOpening.GetAwaiter().GetResult();
+            World.Prefs = prefs = ownedPrefs;
         }
         World.MakeCurrent();
         string? first = scene ?? settings.FirstScene;
@@ -144,4 +155,6 @@ public sealed class HostSession : IDisposable
     private void OnQuitRequested() => Stop("quit requested");
 
     private void SyncAudio() => World.GetService<AudioChannels>()?.Sync();
+
+    private void TickPrefs() => prefs?.Tick(World.Clock.Time);
 }

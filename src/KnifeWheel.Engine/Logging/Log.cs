@@ -20,6 +20,9 @@ public sealed class Log : IDisposable
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
     private StreamWriter? file;
+    private string? filePath;
+    // Set while the file refuses lines (a full disk, say): each new line tries it again.
+    private bool fileFailing;
 
     /// <summary>Frame number stamped on each line; the host keeps it current.</summary>
     public int Frame { get; set; }
@@ -39,17 +42,22 @@ public sealed class Log : IDisposable
     /// <summary>How many lines are kept in <see cref="Entries"/>.</summary>
     public int MaxKeptEntries { get; set; } = 10_000;
 
-    /// <summary>Also appends every line to the given file (created with its folder when missing).</summary>
+    /// <summary>
+    /// Also appends every line to the given file (created with its folder when missing). A line the file refuses
+    /// never fails the caller: it is kept on the console and in memory, and the next line tries the file again.
+    /// </summary>
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            StreamWriter writer = OpenWriter(path);
             lock (gate)
             {
-                file?.Dispose();
-                file = new StreamWriter(stream) { AutoFlush = true };
+                CloseFile();
+                file = writer;
+                filePath = path;
+                fileFailing = false;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,6 +65,10 @@ public sealed class Log : IDisposable
             Warning($"log file {path} could not be opened: {e.Message}");
         }
     }
+
+    // No buffer of the stream's own: each line goes to the file as it is written.
+    private static StreamWriter OpenWriter(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
 
     /// <summary>Writes an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -72,11 +84,12 @@ public sealed class Log : IDisposable
     {
         var entry = new LogEntry(level, message, Frame);
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}";
+        LogEntry? fileNews;
         lock (gate)
         {
             entries.Add(entry);
             if (entries.Count > MaxKeptEntries) entries.RemoveRange(0, entries.Count - MaxKeptEntries);
-            file?.WriteLine(line);
+            fileNews = WriteToFile(line);
         }
         if (WriteToConsole)
         {
@@ -84,6 +97,41 @@ public sealed class Log : IDisposable
             else Console.Error.WriteLine(line);
         }
         Written?.Invoke(entry);
+        if (fileNews is LogEntry news) Write(news.Level, news.Message);
+    }
+
+    /// <summary>Appends the line to the file, if there is one; returns a line to log when the file starts or stops refusing.</summary>
+    private LogEntry? WriteToFile(string line)
+    {
+        if (filePath == null) return null;
+        try
+        {
+            file ??= OpenWriter(filePath);
+            file.WriteLine(line);
+            if (!fileFailing) return null;
+            fileFailing = false;
+            return new LogEntry(LogLevel.Info, $"log file {filePath} takes lines again; the ones logged meanwhile are only on the console", Frame);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseFile();
+            if (fileFailing) return null;
+            fileFailing = true;
+            return new LogEntry(LogLevel.Warning, $"log file {filePath} cannot be written ({e.Message}); lines go only to the console until it can", Frame);
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What the file refused is lost either way; the handle is released regardless.
+        }
+        file = null;
     }
 
     /// <summary>Whether any kept line at the level equals the message.</summary>
@@ -104,8 +152,8 @@ public sealed class Log : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
+            filePath = null;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace KnifeWheel.Engine.Prefs;
 
 /// <summary>
@@ -21,6 +23,10 @@ internal sealed class PendingWrites
 
     /// <summary>The held values, in no particular order.</summary>
     public IEnumerable<KeyValuePair<string, object>> Entries => values;
+
+    /// <summary>The held keys with their values, sorted, as the log quotes what could not be saved: "KEY" = "text", "KEY" = 3.</summary>
+    public string QuotedEntries => string.Join(", ", values.OrderBy(entry => entry.Key, StringComparer.Ordinal)
+        .Select(entry => entry.Value is string text ? $"\"{entry.Key}\" = \"{text}\"" : $"\"{entry.Key}\" = {Convert.ToString(entry.Value, CultureInfo.InvariantCulture)}"));
 
     /// <summary>The held keys, sorted, as the log quotes them.</summary>
     public string QuotedKeys => string.Join(", ", values.Keys.Order(StringComparer.Ordinal).Select(key => $"\"{key}\""));

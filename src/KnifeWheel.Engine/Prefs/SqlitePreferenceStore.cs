@@ -176,12 +176,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Tries the held values once more, logs the keys that could not be saved, and closes the database; later calls read defaults and drop writes.</summary>
+    /// <summary>Tries the held values once more, logs the keys and values that could not be saved, and closes the database; later calls read defaults and drop writes.</summary>
     public void Dispose()
     {
         if (disposed) return;
         if (HasPendingWrites && !SavePending(ClosingLockWaitMs))
-            log.Error($"preference store {DatabasePath} closed with {pending.Count} value(s) unsaved: {pending.QuotedKeys}");
+            log.Error($"preference store {DatabasePath} closed with {pending.Count} value(s) unsaved: {pending.QuotedEntries}");
         disposed = true;
         holding = false;
         pending.Clear();
@@ -586,10 +586,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ when e.SqliteExtendedErrorCode == SqliteReadOnlyDirectory =>
             $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
         SqliteReadOnly => WhyNotWritable(e.Message),
-        SqliteCantOpen => $"it cannot be opened or created ({e.Message})",
+        SqliteCantOpen => WhyCannotOpen(e.Message),
         SqliteFull => $"the disk is full ({e.Message})",
         _ => e.Message,
     };
+
+    /// <summary>An existing file SQLite cannot open is most often one whose folder refuses the -wal and -shm files beside it.</summary>
+    private string WhyCannotOpen(string sqliteSays)
+    {
+        if (File.Exists(DatabasePath))
+        {
+            try
+            {
+                using var probe = new FileStream(Path.Combine(DataFolderPath, ".prefs-probe-" + Guid.NewGuid().ToString("N")),
+                    FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"its folder cannot be written ({e.Message}), and the file's -wal and -shm companions live there ({sqliteSays})";
+            }
+        }
+        return $"it cannot be opened or created ({sqliteSays})";
+    }
 
     private PreferenceStoreUnavailableException Unusable(string problem, Exception? inner = null) =>
         new(DatabasePath, PreferenceStoreFault.Unusable, problem, inner);

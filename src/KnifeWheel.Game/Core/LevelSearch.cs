@@ -38,6 +38,12 @@ public static class LevelSearch
     }
 
     /// <summary>
+    /// The highest level the normal table covers (its last maximum is exclusive); boss levels past the boss
+    /// table draw a record, so this is the last level that can be built. 0 for an empty table.
+    /// </summary>
+    public static int LastLevel(IReadOnlyList<NormalLevelConfiguration> table) => table.Count == 0 ? 0 : table[^1].MaxLevel - 1;
+
+    /// <summary>
     /// Whether a boss level lies beyond the last record, where a record is drawn at random instead.
     /// An empty table counts as past it, so nothing is ever probed in it.
     /// </summary>

@@ -65,7 +65,8 @@ public sealed class RewardCoinManager : Component
         }
         CoinCount count = wallet.BeginCount(amount);
         yield return new WaitForSeconds(delay);
-        yield return Count(wallet.TotalCoins, amount, count.Show);
+        // What the wallet took, which near the largest balance (or 0) is less than asked for.
+        yield return Count(wallet.TotalCoins, count.Unshown, count.Show);
         SavedGameManager.Instance?.SaveTotalCoins();
     }
 

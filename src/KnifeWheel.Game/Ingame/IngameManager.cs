@@ -53,6 +53,8 @@ public sealed class IngameManager : Component
     private TargetParameterData? targetParameterData;
     private DynamicKnifeController? currentShootableKnife;
     private int indexOfBoss;
+    // The stored level text last warned about, so each read of the same bad value does not warn again.
+    private string? warnedStoredLevel;
 
     public static IngameManager? Instance => SingleInstance.Live<IngameManager>();
 
@@ -146,12 +148,37 @@ public sealed class IngameManager : Component
 
     // ------------------------------------------------------------ level choice
 
+    /// <summary>
+    /// The saved level, whichever kind of value holds it, brought into the range the tables can build: below 1
+    /// reads as 1, past the last covered level as that level. The stored value itself is left as it is.
+    /// </summary>
     private int ReadSavedLevel()
     {
-        string stored = World.Prefs.GetString(PrefKeys.NormalLevel, "1");
-        if (StoredNumber.TryParse(stored, out int level)) return level;
-        World.Log.Warning($"stored level \"{stored}\" is not a number; playing level 1");
-        return 1;
+        string stored = World.Prefs.GetStringOfAnyKind(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
+        if (!StoredNumber.TryParse(stored, out int level))
+        {
+            WarnStoredLevel(stored, $"stored level \"{stored}\" is not a number; playing level 1");
+            return 1;
+        }
+        if (level < 1)
+        {
+            WarnStoredLevel(stored, $"stored level {Num(level)} is below 1; playing level 1");
+            return 1;
+        }
+        int last = LevelSearch.LastLevel(listNormalLevelConfig);
+        if (last > 0 && level > last)
+        {
+            WarnStoredLevel(stored, $"stored level {Num(level)} is past the last level the tables cover; playing level {Num(last)}");
+            return last;
+        }
+        return level;
+    }
+
+    private void WarnStoredLevel(string stored, string message)
+    {
+        if (warnedStoredLevel == stored) return;
+        warnedStoredLevel = stored;
+        World.Log.Warning(message);
     }
 
     private IngameViewController? IngameView => ViewManager.Instance?.ingameViewControl;
@@ -397,6 +424,7 @@ public sealed class IngameManager : Component
         if (testingNormalLevel == 0)
         {
             World.Prefs.SetString(PrefKeys.NormalLevel, CurrentLevel.ToString(CultureInfo.InvariantCulture));
+            ProgressSaveLog.Instance?.LevelWritten(CurrentLevel);
         }
     }
 

@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Scenes;
@@ -18,45 +19,55 @@ public static class GameScenes
         content.StartPreparing();
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
-            if (!Prepare(w, content)) return;
-            // A broken table would build a level with no knives that can never end: stop with its message instead.
-            if (!content.HasPlayableTables)
-            {
-                w.Log.Error("no level can be played, the game stops: " + content.TableError);
-                w.Quit();
-                return;
-            }
+            if (!Prepare(w, content, testingLevel)) return;
             IngameScene.Build(w, content, testingLevel);
         });
         world.Scenes.Register(SceneNames.Home, w =>
         {
-            if (Prepare(w, content)) HomeScene.Build(w, content);
+            if (Prepare(w, content, testingLevel)) HomeScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Character, w =>
         {
-            if (Prepare(w, content)) CharacterScene.Build(w, content);
+            if (Prepare(w, content, testingLevel)) CharacterScene.Build(w, content);
         });
         world.Scenes.Register(SceneNames.Loading, w =>
         {
-            if (Prepare(w, content)) LoadingScene.Build(w);
+            if (Prepare(w, content, testingLevel)) LoadingScene.Build(w);
         });
         return content;
     }
 
     // Every scene needs the persistent objects, and they need the daily reward calendar and the knife
-    // characters: without either file the game stops with its message rather than build a scene on it.
-    private static bool Prepare(World world, GameContent content)
+    // characters: without either file the game stops with its message rather than build a scene on it. A
+    // broken level table would build a level with no knives that can never end, and a testing level past the
+    // tables one with nothing in it: either stops the game at its first scene, with its own exit code.
+    private static bool Prepare(World world, GameContent content, int testingLevel)
     {
         if (content.DailyRewardsError != null)
         {
             world.Log.Error("the daily reward calendar cannot be used, the game stops: " + content.DailyRewardsError);
-            world.Quit();
+            world.Quit(ExitCodes.LevelTablesRejected);
             return false;
         }
         if (content.CharacterError != null)
         {
             world.Log.Error("no knife characters, the game stops: " + content.CharacterError);
-            world.Quit();
+            world.Quit(ExitCodes.LevelTablesRejected);
+            return false;
+        }
+        if (!content.HasPlayableTables)
+        {
+            world.Log.Error("no level can be played, the game stops: " + content.TableError);
+            world.Quit(ExitCodes.LevelTablesRejected);
+            return false;
+        }
+        int last = LevelSearch.LastLevel(content.NormalLevels);
+        if (testingLevel > last)
+        {
+            // The command line asked for it; the range is known only now that the tables are loaded.
+            world.Log.Error($"--level: {testingLevel} is past the last level the tables cover ({last})");
+            world.Log.Error(HostOptions.Usage);
+            world.Quit(ExitCodes.BadOptions);
             return false;
         }
         PersistentObjects.Ensure(world, content);

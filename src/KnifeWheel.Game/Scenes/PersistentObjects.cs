@@ -12,7 +12,7 @@ namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
 /// The two objects that outlive every scene: the service object with its managers, and the view
-/// manager with the four views. Every scene builder asks for them first; only the first scene makes them.
+/// manager with the four views and, over them, the notice that progress cannot be saved for now. Every scene builder asks for them first; only the first scene makes them.
 /// </summary>
 public static class PersistentObjects
 {
@@ -64,6 +64,7 @@ public static class PersistentObjects
             p.hideLoadingDataCircle = () => ViewManager.Instance?.homeViewControl?.HideLoadingDataCircle();
         });
         services.AddComponent<SavedGameManager>();
+        services.AddComponent<ProgressSaveLog>();
         services.AddComponent<UIController>();
         services.AddComponent<PlayReviewSystem>();
         services.AddComponent<ConsentManager>();
@@ -90,5 +91,6 @@ public static class PersistentObjects
         });
         foreach (IView view in new IView[] { loading, ingame, home, character }) view.GameObject.SetActive(false);
         GameServicesViewBuilder.Build(world, content);
+        SaveNoticeBuilder.Build(views, content.Art);
     }
 }

@@ -118,7 +118,7 @@ public sealed class ReviveViewController : Component
 
     private int ReadSavedLevel()
     {
-        string stored = World.Prefs.GetString(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
+        string stored = World.Prefs.GetStringOfAnyKind(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
         return StoredNumber.TryParse(stored, out int level) ? level : 1;
     }
 

@@ -59,11 +59,72 @@ public class HostSessionTests
     private sealed class QuitAtFrame : Component
     {
         public int Frame;
+        public int ExitCode;
 
         protected internal override void Update()
         {
+            if (World.Clock.FrameCount == Frame) World.Quit(ExitCode);
+            // A later quit (a window closing on the way out) does not change the code asked for first.
             if (World.Clock.FrameCount == Frame) World.Quit();
         }
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(3, 5)]
+    public void TheRunsExitCodeIsTheOneItsFirstQuitAskedFor(int? quitAtFrame, int exitCode)
+    {
+        using var host = new HeadlessHost(new HostSettings { LogToConsole = false, MaxFrames = 10 });
+        if (quitAtFrame is int frame) host.World.CreateObject("quitter").AddComponent<QuitAtFrame>(q => (q.Frame, q.ExitCode) = (frame, exitCode));
+
+        host.StepFrames(20);
+
+        Assert.True(host.Session.IsStopped);
+        Assert.Equal(exitCode, host.Session.ExitCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void WritesTheDiskRefusedLandThroughTheFrameTickWithNoFurtherWrite(string kind)
+    {
+        using var refusal = Refusal.Make(kind);
+        using var session = new HostSession(new HostSettings { DataFolder = refusal.Path, LogToConsole = false });
+        session.Start();
+        IPreferenceStore store = session.World.Prefs;
+        store.SetString("NORMAL_LEVEL_SAVE_KEY", "6");
+        refusal.Start();
+        store.SetString("NORMAL_LEVEL_SAVE_KEY", "7");
+        Assert.True(store.HasPendingWrites);
+        for (int i = 0; i < 120; i++) session.Step(1f / 60f);
+        Assert.True(store.HasPendingWrites);
+
+        refusal.Lift();
+        int frames = 0;
+        // The longest wait between two retries, and a second to spare.
+        while (store.HasPendingWrites && frames < 60 * 9)
+        {
+            session.Step(1f / 60f);
+            frames++;
+        }
+
+        Assert.False(store.HasPendingWrites, "the held write never landed");
+        Assert.Equal("7", refusal.OnDisk("NORMAL_LEVEL_SAVE_KEY"));
+    }
+
+    public static TheoryData<string> Refusals => new() { Refusal.Locked, Refusal.DiskFull };
+
+    [Fact]
+    public void AStoreThatCannotBeUsedStopsTheStartWithItsOwnMessage()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File(SqlitePreferenceStore.FileName));
+        using var session = new HostSession(new HostSettings { DataFolder = folder.Path, FirstScene = "Any", LogToConsole = false });
+
+        var e = Assert.Throws<PreferenceStoreUnavailableException>(() => session.Start());
+
+        Assert.Equal(PreferenceStoreFault.Unusable, e.Fault);
+        Assert.Equal($"the preference store {folder.File(SqlitePreferenceStore.FileName)} cannot be used: it is a folder, not a file", e.Message);
+        session.Shutdown();
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public class HostStartupTests
     [InlineData("--ads|sometimes", ExitCodes.BadOptions, "--ads: \"sometimes\" is not one of fill, fail-load, fail-show, none")]
     [InlineData("--consent|maybe", ExitCodes.BadOptions, "--consent: \"maybe\" is not one of ask, agreed, declined")]
     [InlineData("--services-dir| ", ExitCodes.BadOptions, "--services-dir needs a folder")]
+    [InlineData("--level|0", ExitCodes.BadOptions, "--level: \"0\" is not a positive whole number")]
+    [InlineData("--level|-5", ExitCodes.BadOptions, "--level: \"-5\" is not a positive whole number")]
     [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
     public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
     {
@@ -22,11 +24,12 @@ public class HostStartupTests
         File.WriteAllText(file, "not a folder");
         var error = new StringWriter();
 
-        bool ok = HostStartup.TryPrepare(args.Replace("{file}", file).Split('|'), error, out HostOptions? options, out string? dataFolder, out int code);
+        bool ok = HostStartup.TryPrepare(args.Replace("{file}", file).Split('|'), error, out HostOptions? options, out string? dataFolder, out DataFolderLock? folderLock, out int code);
 
         Assert.False(ok);
         Assert.Null(options);
         Assert.Null(dataFolder);
+        Assert.Null(folderLock);
         Assert.Equal(exitCode, code);
         Assert.StartsWith(message, error.ToString());
         // a bad option is followed by the usage; a bad folder by where to give a good one
@@ -34,14 +37,21 @@ public class HostStartupTests
     }
 
     [Fact]
-    public void GoodOptionsCreateTheDataFolderAndBecomeTheRunsSettings()
+    public void GoodOptionsCreateTheDataFolderTakeItsLockAndBecomeTheRunsSettings()
     {
         using var folder = new TempFolder();
         string data = Path.Combine(folder.Path, "new", "data");
         var error = new StringWriter();
 
-        Assert.True(HostStartup.TryPrepare(new[] { "--data-dir", data, "--seed", "-7", "--max-frames", "40" }, error, out HostOptions? options, out string? dataFolder, out int code));
+        Assert.True(HostStartup.TryPrepare(new[] { "--data-dir", data, "--seed", "-7", "--max-frames", "40" }, error, out HostOptions? options, out string? dataFolder, out DataFolderLock? folderLock, out int code));
 
+        using (folderLock)
+        {
+            // the holder's id is in the lock file, readable while the lock is held
+            Assert.Equal(Path.Combine(Path.GetFullPath(data), DataFolderLock.FileName), folderLock.FilePath);
+            using var reader = new StreamReader(new FileStream(folderLock.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            Assert.Equal(Environment.ProcessId.ToString(), reader.ReadToEnd().Trim());
+        }
         Assert.Equal(ExitCodes.Success, code);
         Assert.Equal("", error.ToString());
         Assert.True(Directory.Exists(data));

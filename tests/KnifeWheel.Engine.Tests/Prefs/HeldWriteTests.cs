@@ -110,7 +110,7 @@ public sealed class HeldWriteTests : IDisposable
     }
 
     [Fact]
-    public void ClosingTriesOnceMoreAndNamesTheKeysItCouldNotSave()
+    public void ClosingTriesOnceMoreAndNamesTheValuesItCouldNotSave()
     {
         using var refusal = Refusal.Make(Refusal.Locked);
         var store = OpenWithSavedProgress(refusal);
@@ -118,12 +118,13 @@ public sealed class HeldWriteTests : IDisposable
         store.SetString(Level, "7");
         store.SetString(Coins, "1001");
         store.SetString(Coins, "1002");
+        store.SetInt("IsFirstTimeC", 0);
 
         store.Dispose();
 
         var unsaved = log.Entries.Last(e => e.Level == LogLevel.Error);
-        Assert.Contains("closed with 2 value(s) unsaved", unsaved.Message);
-        Assert.EndsWith($"\"{Level}\", \"{Coins}\"", unsaved.Message);
+        Assert.Contains("closed with 3 value(s) unsaved", unsaved.Message);
+        Assert.EndsWith($"unsaved: \"IsFirstTimeC\" = 0, \"{Level}\" = \"7\", \"{Coins}\" = \"1002\"", unsaved.Message);
         refusal.Lift();
         Assert.Equal("6", refusal.OnDisk(Level));
         Assert.Equal("1000", refusal.OnDisk(Coins));

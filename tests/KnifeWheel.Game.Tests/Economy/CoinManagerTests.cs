@@ -52,10 +52,10 @@ public class CoinManagerTests : IDisposable
         f.Wallet.AddTotalCoins(25);
         Assert.Equal("525", f.StoredCoins);
         f.Wallet.RemoveTotalCoins(600);
-        Assert.Equal("-75", f.StoredCoins); // no lower bound: callers check before they spend
+        Assert.Equal("0", f.StoredCoins); // callers check before they spend; a stray one stops at nothing
         f.Wallet.SetTotalCoins(9);
         Assert.Equal("9", f.StoredCoins);
-        Assert.Equal(new[] { 525, -75, 9 }, f.CoinEvents);
+        Assert.Equal(new[] { 525, 0, 9 }, f.CoinEvents);
 
         f.Wallet.AddCollectedCoins(5);
         f.Wallet.RemoveCollectedCoins(2);
@@ -66,5 +66,57 @@ public class CoinManagerTests : IDisposable
         Assert.Equal(0, f.Wallet.CollectedCoins);
         Assert.Equal(3, f.CoinEvents.Count);
         Assert.Equal("9", f.StoredCoins);
+    }
+
+    public static TheoryData<string, string, int, string?> Saturations => new()
+    {
+        // stored, change, then stored and shown, and the log line of a drop
+        { "2147483647", "add 1", 2147483647, null },
+        { "2147483600", "add 1000", 2147483647, null },
+        { "2147483600", "count 1000", 2147483647, null },
+        { "50", "remove 80", 0, "spent 50 coins, 0 left" },
+        { "30", "count -100", 0, "spent 30 coins, 0 left" },
+        { "700", "remove 100", 600, "spent 100 coins, 600 left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Saturations))]
+    public void TheBalanceSaturatesAtItsLargestValueAndAtZeroAndEveryDropIsLogged(string stored, string change, int expected, string? logged)
+    {
+        f.Test.Prefs.SetString("TOTAL_COINS_SAVE_KEY", stored);
+        f.BuildPersistent();
+        f.Step();
+        f.CoinEvents.Clear();
+        string[] words = change.Split(' ');
+        int amount = int.Parse(words[1]);
+
+        switch (words[0])
+        {
+            case "add": f.Wallet.AddTotalCoins(amount); break;
+            case "remove": f.Wallet.RemoveTotalCoins(amount); break;
+            case "count" when amount > 0: f.Rewards.RewardTotalCoins(amount, 0f); break;
+            default: f.Rewards.RemoveTotalCoins(-amount, 0f); break;
+        }
+        // the store holds the result at once, counted or not
+        Assert.Equal(expected.ToString(), f.StoredCoins);
+        f.Step(60);
+
+        Assert.Equal(expected, f.Wallet.TotalCoins);
+        Assert.Equal(expected, f.Wallet.FinalTotalCoins);
+        Assert.Equal(expected.ToString(), f.StoredCoins);
+        Assert.All(f.CoinEvents, c => Assert.InRange(c, Math.Min(int.Parse(stored), expected), Math.Max(int.Parse(stored), expected)));
+        var drops = f.World.Log.Entries.Where(e => e.Message.StartsWith("spent ")).Select(e => e.Message).ToArray();
+        Assert.Equal(logged == null ? Array.Empty<string>() : new[] { logged }, drops);
+    }
+
+    [Fact]
+    public void ATotalStoredAsAnIntegerIsStillTheBalance()
+    {
+        f.Test.Prefs.SetInt("TOTAL_COINS_SAVE_KEY", 1234);
+        f.BuildPersistent();
+        Assert.Equal(1234, f.Wallet.TotalCoins);
+
+        f.Wallet.AddTotalCoins(1);
+        Assert.Equal("1235", f.StoredCoins);
     }
 }

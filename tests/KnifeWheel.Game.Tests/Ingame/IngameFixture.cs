@@ -111,6 +111,7 @@ internal sealed class IngameFixture : IDisposable
                 s.characterContainer = services.AddComponent<CharacterContainer>();
             });
             services.AddComponent<SavedGameManager>();
+            services.AddComponent<ProgressSaveLog>();
             services.AddComponent<UIController>();
             services.AddComponent<PlayReviewSystem>();
 

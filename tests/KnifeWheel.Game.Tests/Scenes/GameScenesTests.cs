@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
@@ -21,8 +22,10 @@ public class GameScenesTests
         Assert.Equal(IngameManager.Instance.KnifeNumber - 1, IngameManager.Instance.KnifeQueue.Count);
     }
 
-    [Fact]
-    public void ABrokenLevelTableStopsTheGameWithItsMessage()
+    [Theory]
+    [InlineData("Ingame")]
+    [InlineData("Home")]
+    public void ABrokenLevelTableStopsTheGameAtItsFirstSceneWithItsMessageAndExitCode(string firstScene)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kw-tables-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -34,10 +37,11 @@ public class GameScenesTests
             bool quit = false;
             test.World.QuitRequested += () => quit = true;
             GameScenes.Register(test.World, content: new GameContent(test.World.Log, folder));
-            test.Host.Start(SceneNames.Ingame);
+            test.Host.Start(firstScene);
             test.Step(3);
 
             Assert.True(quit);
+            Assert.Equal(ExitCodes.LevelTablesRejected, test.Host.Session.ExitCode);
             Assert.Null(IngameManager.Instance);
             Assert.Contains(test.World.Log.Entries, e => e.Level == LogLevel.Error
                 && e.Message.StartsWith("no level can be played") && e.Message.Contains(LevelTableLoader.NormalFileName));
@@ -90,5 +94,22 @@ public class GameScenesTests
         test.Host.StepUntil("the character scene", () => test.World.Scenes.ActiveSceneName == SceneNames.Character
             && ViewManager.Instance.ActiveViewType == ViewType.CHARACTER_VIEW, 60);
         Assert.Equal(20, CharacterManager.Instance!.listCharacterInforController.Count);
+    }
+
+    [Theory]
+    [InlineData(2147483647, true)]
+    [InlineData(2147483646, false)]
+    public void ATestingLevelPastTheTablesIsAUsageErrorAtStart(int testingLevel, bool refused)
+    {
+        using var test = new GameTestHost();
+        GameScenes.Register(test.World, testingLevel);
+        test.Host.Start(SceneNames.Ingame);
+        test.Step(3);
+
+        Assert.Equal(refused, test.Host.Session.IsStopped);
+        Assert.Equal(refused ? ExitCodes.BadOptions : ExitCodes.Success, test.Host.Session.ExitCode);
+        Assert.Equal(refused, test.World.Log.Contains(LogLevel.Error, $"--level: {testingLevel} is past the last level the tables cover (2147483646)"));
+        Assert.Equal(refused, test.World.Log.Contains(LogLevel.Error, HostOptions.Usage));
+        if (!refused) Assert.Equal(testingLevel, IngameManager.Instance!.CurrentLevel);
     }
 }

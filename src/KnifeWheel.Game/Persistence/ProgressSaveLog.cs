@@ -1,0 +1,54 @@
+using System.Globalization;
+using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.Prefs;
+using KnifeWheel.Game.Core;
+
+namespace KnifeWheel.Game.Persistence;
+
+/// <summary>
+/// Logs "saved level N" once a completed level's next level is on disk, so the log proves what a killed game
+/// kept. A level the disk refused is logged as held, and as saved when the store lands it.
+/// </summary>
+public sealed class ProgressSaveLog : Component
+{
+    private IPreferenceStore? prefs;
+    private int? heldLevel;
+
+    public static ProgressSaveLog? Instance => SingleInstance.Live<ProgressSaveLog>();
+
+    protected override void Awake()
+    {
+        SingleInstance.RegisterFirstWins(this);
+        prefs = World.Prefs;
+        prefs.PendingWritesChanged += PreferenceStore_PendingWritesChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (prefs != null) prefs.PendingWritesChanged -= PreferenceStore_PendingWritesChanged;
+        SingleInstance.Clear(this);
+    }
+
+    /// <summary>The level has just been written to the store: logs it as saved, or as held until the disk takes it.</summary>
+    public void LevelWritten(int level)
+    {
+        if (World.Prefs.HasPendingWrites)
+        {
+            heldLevel = level;
+            World.Log.Warning($"level {Num(level)} is held in memory until the disk takes it");
+            return;
+        }
+        heldLevel = null;
+        World.Log.Info($"saved level {Num(level)}");
+    }
+
+    // Raised on the main thread when the store has landed everything it held.
+    private void PreferenceStore_PendingWritesChanged(bool pending)
+    {
+        if (pending || heldLevel is not int level) return;
+        heldLevel = null;
+        World.Log.Info($"saved level {Num(level)}");
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
