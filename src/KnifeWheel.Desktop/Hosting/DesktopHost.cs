@@ -42,6 +42,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? uiBatch;
     private UiDrawer? ui;
     private RenderTarget2D? target;
+    private readonly RasterizerState viewClip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private ViewRect gameView;
     private bool resizing;
     private bool firstPresented;
@@ -161,26 +162,44 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
+        int frame = World.Clock.FrameCount;
+        // The game view sits 1:1 in the window, so it is drawn straight into the back buffer; only a frame
+        // to be written to a file goes through a picture of its own, which can be read back.
+        bool capturing = capture != null && capture.IsDue(frame);
+        if (capturing) DrawIntoTarget();
+        else DrawIntoWindow();
+        stats.AddDraw(Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - alloc);
+
+        if (capturing) capture!.Capture(frame, target!);
+        base.Draw(gameTime);
+    }
+
+    private void DrawIntoWindow()
+    {
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(Color.Black); // the letterbox bars
+        GraphicsDevice.Viewport = new Viewport(gameView.X, gameView.Y, gameView.Width, gameView.Height);
+        // GL clears the whole window unless the scissor test holds the world's clear to the game view.
+        GraphicsDevice.RasterizerState = viewClip;
+        GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
+        renderer!.Draw(World);
+        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, gameView.Width, gameView.Height), textures!);
+    }
+
+    private void DrawIntoTarget()
+    {
         EnsureTarget();
         GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone;
         renderer!.Draw(World);
-        DrawUi();
+        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Color.Black); // the letterbox bars
         blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         blit.Draw(target, new Rectangle(gameView.X, gameView.Y, gameView.Width, gameView.Height), Color.White);
         blit.End();
-        stats.AddDraw(Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - alloc);
-
-        capture?.CaptureIfDue(World.Clock.FrameCount, target!);
-        base.Draw(gameTime);
-    }
-
-    // The UI toolkit draws its canvases here, over the world and in game-view pixels.
-    private void DrawUi()
-    {
-        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
     }
 
     protected override void EndDraw()
@@ -219,6 +238,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         input?.Dispose();
         Audio?.Dispose();
         target?.Dispose();
+        viewClip.Dispose();
         blit?.Dispose();
         uiBatch?.Dispose();
         ui?.Dispose();

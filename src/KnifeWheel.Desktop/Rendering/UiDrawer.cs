@@ -111,7 +111,7 @@ public sealed class UiDrawer : IDisposable
     /// <summary>Registers the matching text measurer on the world, so layouts agree with what is drawn.</summary>
     public void Attach(World world) => world.SetService(Measurer);
 
-    /// <summary>Draws the world's canvases, lowest sort order first, clipped to the viewport (window pixels).</summary>
+    /// <summary>Draws the world's canvases, lowest sort order first, clipped to the viewport (pixels of the device's current viewport).</summary>
     public void Draw(SpriteBatch batch, World world, XnaRectangle viewport, TextureCache textures)
     {
         if (world.GetService<ITextMeasurer>() == null) Attach(world);
@@ -125,7 +125,9 @@ public sealed class UiDrawer : IDisposable
 
         GraphicsDevice device = batch.GraphicsDevice;
         XnaRectangle oldScissor = device.ScissorRectangle;
-        device.ScissorRectangle = viewport;
+        // the scissor counts from the target's corner, the drawing from the device viewport's
+        Viewport deviceView = device.Viewport;
+        device.ScissorRectangle = new XnaRectangle(deviceView.X + viewport.X, deviceView.Y + viewport.Y, viewport.Width, viewport.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
         try
         {
