@@ -58,6 +58,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         session = new HostSession(settings);
         World.Clock.TargetFrameRate = 60;
         session.Stopped += Exit;
+        session.PresentsFrames = true;
         session.BeforeFrame(BeginTick);
         session.AfterFrame(EndTick);
 
@@ -208,6 +209,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         pacer.WaitToPresent();
         base.EndDraw();
         stats.AddPresent(Stopwatch.GetTimestamp());
+        session.FramePresented();
         if (firstPresented) return;
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
