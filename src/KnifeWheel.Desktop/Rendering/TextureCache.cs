@@ -20,6 +20,8 @@ public sealed class TextureCache : IDisposable
         gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
         gpu.SetData(texture.Pixels);
         uploaded[texture] = gpu;
+        // The GPU has the picture now; a texture that can draw itself again need not keep its bytes.
+        texture.ReleasePixels();
         return gpu;
     }
 

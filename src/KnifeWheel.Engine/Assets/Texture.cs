@@ -52,14 +52,23 @@ public sealed class Texture
                 byte[] drawn = draw!();
                 if (drawn.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: drawing gave {drawn.Length} bytes, expected {Width * Height * 4}");
                 pixels = drawn;
-                draw = null;
                 return pixels;
             }
         }
     }
 
-    /// <summary>Whether the pixels exist yet (false while their drawing is still deferred).</summary>
+    /// <summary>Whether the pixels exist (false while their drawing is still deferred, or after their release).</summary>
     public bool IsDrawn => pixels != null;
+
+    /// <summary>
+    /// Called once the renderer holds its own copy: drops the pixels of a texture that can draw itself again
+    /// (drawing is deterministic, so a later read gets the same bytes); one made from given pixels keeps them.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (draw == null) return;
+        lock (gate) pixels = null;
+    }
 
     /// <summary>The renderer's uploaded copy; set once by the backend that draws it.</summary>
     public object? BackendHandle { get; set; }
