@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args) =>
         DesktopHost.RunMain(args, (world, options) =>
         {
-            GameScenes.Register(world, options.Level ?? 0);
+            GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
             DemoScene.Register(world);
             BenchScene.Register(world);
         }, GameScenes.FirstScene);

@@ -56,6 +56,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         this.options = options;
         DataFolder = settings.DataFolder ?? throw new ArgumentException("the desktop host needs a data folder", nameof(settings));
         session = new HostSession(settings);
+        // First, so that the content the first scene needs is made on workers while MonoGame opens the window.
+        registerScenes(World, options);
         World.Clock.TargetFrameRate = 60;
         session.Stopped += Exit;
         session.PresentsFrames = true;
@@ -78,7 +80,6 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
-        registerScenes(World, options);
     }
 
     /// <summary>The world being run.</summary>

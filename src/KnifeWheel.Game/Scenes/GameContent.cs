@@ -40,42 +40,65 @@ public sealed class GameContent
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
 
     /// <summary>
-    /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
-    /// main thread finds them ready. Only content is made there; no game object is touched.
+    /// Makes the first scene's share of the content on workers, each piece on its own so that the longest
+    /// alone sets the wait, then the pictures of the other screens, which would otherwise be drawn on the main
+    /// thread the frame they first appear (the boss picture alone takes about 100 ms). Only content is made
+    /// there; no game object is touched.
     /// </summary>
-    public Task StartPreparing() => Task.Run(() =>
+    public Task StartPreparing(string firstScene = SceneNames.Ingame)
     {
-        _ = tables.Value;
-        foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
-        foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
-        // Then what the screens after the first level show, which would otherwise be drawn on the main
-        // thread the frame they first appear (the boss picture alone takes about 100 ms).
-        foreach (Texture texture in ScreenTextures()) _ = texture.Pixels;
-    });
-
-    private IEnumerable<Texture> ScreenTextures()
-    {
-        yield return Art.Boss(1).Texture; // every in-game scene builds its boss with it
-        yield return Art.Sunburst.Texture;
-        yield return Art.TitleEmblem.Texture;
-        yield return Art.HudKnifeUsed.Texture;
-        yield return Art.FadePixel.Texture;
-        foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return Art.Particle(kind).Texture;
-        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.Button(color).Sprite.Texture;
-        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.RoundButton(color).Texture;
-        foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return Art.Icon(kind).Texture;
+        var share = new List<Task>();
+        foreach (Action piece in FirstShare(firstScene)) share.Add(Task.Run(piece));
+        return Task.WhenAll(share).ContinueWith(firstShareDone =>
+        {
+            foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
+        }, TaskScheduler.Default);
     }
 
-    private IEnumerable<Texture> FirstLevelTextures()
+    // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
+    // needed once the level starts) renders alongside; the music clip waits for it without holding a frame.
+    private IEnumerable<Action> FirstShare(string scene)
     {
-        yield return Art.Background(1).Texture;
-        yield return Art.Wheel.Texture;
-        foreach (ArtPiece piece in Art.WheelFragments) yield return piece.Sprite.Texture;
-        yield return Art.Knife(0).Texture;
-        yield return Art.Coin.Texture;
-        yield return Art.HudKnife.Texture;
-        yield return Art.Panel.Sprite.Texture;
-        yield return Art.Icon(IconKind.Coin).Texture;
+        yield return () => _ = tables.Value;
+        yield return () => _ = Sounds.Background.Pcm16;
+        yield return () =>
+        {
+            foreach (string name in SoundLibrary.EffectNames) _ = Sounds.Get(name).Pcm16;
+        };
+        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => _ = picture().Pixels;
+    }
+
+    private IEnumerable<Func<Texture>> FirstPictures(string scene)
+    {
+        yield return () => Art.Background(1).Texture;
+        yield return () => Art.Panel.Sprite.Texture;
+        yield return () => Art.Icon(IconKind.Coin).Texture;
+        if (scene == SceneNames.Home)
+        {
+            yield return () => Art.Sunburst.Texture;
+            yield return () => Art.TitleEmblem.Texture;
+            yield break;
+        }
+        yield return () => Art.Wheel.Texture;
+        // the pieces are cut from their whole picture, which the cut waits for
+        yield return () => Art.WheelFragments[0].Sprite.Texture;
+        yield return () => Art.Knife(0).Texture;
+        yield return () => Art.Coin.Texture;
+        yield return () => Art.CoinLeftHalf.Sprite.Texture;
+        yield return () => Art.HudKnife.Texture;
+    }
+
+    private IEnumerable<Func<Texture>> LaterPictures()
+    {
+        yield return () => Art.Boss(1).Texture; // every in-game scene builds its boss with it
+        yield return () => Art.Sunburst.Texture;
+        yield return () => Art.TitleEmblem.Texture;
+        yield return () => Art.HudKnifeUsed.Texture;
+        yield return () => Art.FadePixel.Texture;
+        foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return () => Art.Particle(kind).Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return () => Art.Button(color).Sprite.Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return () => Art.RoundButton(color).Texture;
+        foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return () => Art.Icon(kind).Texture;
     }
 
     private (List<NormalLevelConfiguration>, List<BossLevelConfiguration>, string?) LoadTables()
