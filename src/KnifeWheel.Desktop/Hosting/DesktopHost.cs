@@ -215,8 +215,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
         ResetElapsedTime();
-        JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly,
-            "KnifeWheel", "Aether", "FontStashSharp"));
+        // Only our own code: the libraries come compiled ahead of time in the Release build, and loading all
+        // their types cost about 8 MB (the physics library's XML serializer alone pulls in an XML library).
+        JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly, "KnifeWheel"));
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         World.Log.Info($"first frame presented {ms:0} ms after process start");
     }
