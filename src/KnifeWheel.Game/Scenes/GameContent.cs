@@ -13,6 +13,8 @@ namespace KnifeWheel.Game.Scenes;
 /// </summary>
 public sealed class GameContent
 {
+    private const int PreparingWorkers = 3;
+
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
 
@@ -40,20 +42,16 @@ public sealed class GameContent
     public List<BossLevelConfiguration> BossLevels => tables.Value.Boss;
 
     /// <summary>
-    /// Makes the first scene's share of the content on workers, each piece on its own so that the longest
-    /// alone sets the wait, then the pictures of the other screens, which would otherwise be drawn on the main
-    /// thread the frame they first appear (the boss picture alone takes about 100 ms). Only content is made
-    /// there; no game object is touched.
+    /// Makes the first scene's share of the content on a few workers, piece by piece, then the pictures of the
+    /// other screens, which would otherwise be drawn on the main thread the frame they first appear (the boss
+    /// picture alone takes about 100 ms). Only content is made there; no game object is touched.
     /// </summary>
-    public Task StartPreparing(string firstScene = SceneNames.Ingame)
+    public Task StartPreparing(string firstScene = SceneNames.Ingame) => Task.Run(() =>
     {
-        var share = new List<Task>();
-        foreach (Action piece in FirstShare(firstScene)) share.Add(Task.Run(piece));
-        return Task.WhenAll(share).ContinueWith(firstShareDone =>
-        {
-            foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
-        }, TaskScheduler.Default);
-    }
+        // Three at a time finish the share as soon as more would, with fewer threads and their memory.
+        Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = PreparingWorkers }, FirstShare(firstScene).ToArray());
+        foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
+    });
 
     // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
     // needed once the level starts) renders alongside; the music clip waits for it without holding a frame.
