@@ -34,6 +34,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly FrameStats stats = new();
     private readonly PresentPacer pacer;
     private readonly FrameCapture? capture;
+    private readonly Task<IAudioBackend> audioOpening;
+    private readonly Task<UiFonts> fontsLoading;
     private Action? glFinish;
     private DesktopInput? input;
     private TextureCache? textures;
@@ -52,12 +54,31 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Creates the window and the run; the scenes are registered by the callback before the first one loads.</summary>
     /// <param name="settings">The run's settings; their data folder is required (the window settings live there).</param>
     public DesktopHost(HostOptions options, HostSettings settings, Action<World, HostOptions> registerScenes)
+        : this(options, settings, StartPreparing(options, settings, registerScenes))
+    {
+    }
+
+    // Runs before MonoGame's own constructor, which starts SDL (about 30 ms): the run is made and the scenes are
+    // registered on a worker meanwhile, and registering starts making the first scene's content.
+    private static Task<HostSession> StartPreparing(HostOptions options, HostSettings settings, Action<World, HostOptions> registerScenes)
+    {
+        if (settings.DataFolder == null) throw new ArgumentException("the desktop host needs a data folder", nameof(settings));
+        return Task.Run(() =>
+        {
+            var session = new HostSession(settings);
+            registerScenes(session.World, options);
+            return session;
+        });
+    }
+
+    private DesktopHost(HostOptions options, HostSettings settings, Task<HostSession> preparing)
     {
         this.options = options;
-        DataFolder = settings.DataFolder ?? throw new ArgumentException("the desktop host needs a data folder", nameof(settings));
-        session = new HostSession(settings);
-        // First, so that the content the first scene needs is made on workers while MonoGame opens the window.
-        registerScenes(World, options);
+        DataFolder = settings.DataFolder!;
+        session = preparing.GetAwaiter().GetResult();
+        // Opening the sound device (10-20 ms) and loading the UI font (about 10 ms) happen meanwhile too.
+        audioOpening = Task.Run(() => MonoGameAudioBackend.Create(World.Log));
+        fontsLoading = Task.Run(() => UiFonts.Load(World.Log));
         World.Clock.TargetFrameRate = 60;
         session.Stopped += Exit;
         session.PresentsFrames = true;
@@ -103,6 +124,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine("no display: set DISPLAY (for example run under xvfb-run)");
             return ExitCodes.NoDisplay;
         }
+        // The first log line needs the local time zone, and loading it takes about 10 ms: done while the window opens.
+        _ = Task.Run(() => TimeZoneInfo.Local);
         using var host = new DesktopHost(options, options.ToSettings(dataFolder, defaultScene), registerScenes);
         host.Run();
         return ExitCodes.Success;
@@ -118,12 +141,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
         input = new DesktopInput(Window, World.Input, World.Log.Warning);
-        Audio = new AudioChannels(World, MonoGameAudioBackend.Create(World.Log));
+        Audio = new AudioChannels(World, audioOpening.Result);
         textures = new TextureCache(GraphicsDevice);
         renderer = new WorldRenderer(GraphicsDevice, textures);
         blit = new SpriteBatch(GraphicsDevice);
         uiBatch = new SpriteBatch(GraphicsDevice);
-        ui = new UiDrawer(GraphicsDevice, World.Log);
+        ui = new UiDrawer(GraphicsDevice, fontsLoading.Result);
         ui.Attach(World);
         glFinish = GlFinish.TryGet();
         UpdateGameView();
@@ -241,6 +264,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         input?.Dispose();
         Audio?.Dispose();
+        // never handed to the channels when the window did not get as far as Initialize
+        if (Audio == null && audioOpening.IsCompletedSuccessfully) audioOpening.Result.Dispose();
         target?.Dispose();
         viewClip.Dispose();
         blit?.Dispose();
