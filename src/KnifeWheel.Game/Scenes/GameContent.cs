@@ -53,6 +53,18 @@ public sealed class GameContent
         foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
     });
 
+    /// <summary>
+    /// Starts drawing, on a worker, the background of the normal level about to be played, which its first frame
+    /// shows. A boss level past the table takes a record at random, so nothing is guessed for boss levels.
+    /// </summary>
+    public void StartPreparingLevel(int level)
+    {
+        if (!HasPlayableTables || LevelSearch.IsBossLevel(level, testingBossLevel: 0)) return;
+        int index = LevelSearch.FindNormalRecord(NormalLevels, level);
+        Texture? background = index >= 0 ? NormalLevels[index].BackgroundSprite?.Texture : null;
+        if (background is { IsDrawn: false }) Task.Run(() => _ = background.Pixels);
+    }
+
     // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
     // needed once the level starts) renders alongside; the music clip waits for it without holding a frame.
     private IEnumerable<Action> FirstShare(string scene)
