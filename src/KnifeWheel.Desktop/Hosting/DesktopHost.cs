@@ -96,7 +96,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (window.Fullscreen) GoFullscreen(true);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-        pacer = new PresentPacer(PresentHoldMs, TargetElapsedTime.TotalMilliseconds);
+        // Made on the thread that runs the frames, which the wait sets up for on-time sleeps.
+        pacer = new PresentPacer(PresentHoldMs, TargetElapsedTime.TotalMilliseconds, waitTicks: PreciseWait.ForThisThread());
         if (options.CaptureDir != null && options.CaptureFrames != null) capture = new FrameCapture(options.CaptureDir, options.CaptureFrames, World.Log);
         IsMouseVisible = true;
         Window.Title = WindowTitle;
