@@ -203,8 +203,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private void DrawIntoWindow()
     {
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
-        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(Color.Black); // the letterbox bars
+        if (gameView.Width < pp.BackBufferWidth || gameView.Height < pp.BackBufferHeight)
+        {
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.Clear(Color.Black); // the letterbox bars
+        }
         GraphicsDevice.Viewport = new Viewport(gameView.X, gameView.Y, gameView.Width, gameView.Height);
         // GL clears the whole window unless the scissor test holds the world's clear to the game view.
         GraphicsDevice.RasterizerState = viewClip;
