@@ -86,7 +86,8 @@ public sealed class UiFonts
             }
             try
             {
-                fonts ??= new FontSystem();
+                // The game's texts fit a 512-pixel atlas page (a 1024 one is 4 MB in the GL driver); more pages are added if needed.
+                fonts ??= new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
                 fonts.AddFont(File.ReadAllBytes(path));
                 loaded.Add(path);
             }
