@@ -9,6 +9,7 @@ public sealed class Texture
     private readonly object gate = new();
     private Func<byte[]>? draw;
     private byte[]? pixels;
+    private bool released;
 
     /// <summary>Creates a texture over the given pixels (width * height * 4 bytes).</summary>
     public Texture(string name, int width, int height, byte[] pixels)
@@ -67,7 +68,26 @@ public sealed class Texture
     public void ReleasePixels()
     {
         if (draw == null) return;
-        lock (gate) pixels = null;
+        lock (gate)
+        {
+            pixels = null;
+            released = true;
+        }
+    }
+
+    /// <summary>
+    /// The pixels for a one-off read (a picture cut or composed from this one): like <see cref="Pixels"/>, except that
+    /// pixels released once uploaded are drawn again for the read and not kept.
+    /// </summary>
+    public byte[] ReadPixels()
+    {
+        byte[]? kept = pixels;
+        if (kept != null) return kept;
+        lock (gate)
+        {
+            if (!released) return Pixels;
+        }
+        return draw!();
     }
 
     /// <summary>The renderer's uploaded copy; set once by the backend that draws it.</summary>

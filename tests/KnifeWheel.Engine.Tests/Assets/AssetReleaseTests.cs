@@ -57,7 +57,11 @@ public class AssetReleaseTests
 
         Assert.False(drawn.IsDrawn);
         Assert.True(given.IsDrawn); // nothing could make these again
+        // a one-off read (a cut) draws them for itself and keeps nothing; a plain read keeps them again
+        Assert.Equal(first, drawn.ReadPixels());
+        Assert.False(drawn.IsDrawn);
         Assert.Equal(first, drawn.Pixels);
-        Assert.Equal(2, draws);
+        Assert.True(drawn.IsDrawn);
+        Assert.Equal(3, draws);
     }
 }
