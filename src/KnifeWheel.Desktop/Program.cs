@@ -22,7 +22,7 @@ public static class Program
                 if (OperatingSystem.IsLinux()) world.SetService<IBrowser>(new XdgOpenBrowser(world.Log));
                 world.SetService<IClipboard>(new SdlClipboard());
                 RegisterStandIns(world, options);
-                GameContent content = GameScenes.Register(world, options.Level ?? 0);
+                GameContent content = GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
                 gameServices = new LocalGameServicesPlatform(world, options.ResolveServicesFolder(), GameServicesContent.Configuration(content));
                 world.SetService<IGameServices>(gameServices);
                 DemoScene.Register(world);

@@ -71,6 +71,24 @@ public sealed class WindowTests : WindowTest
         Assert.True(File.Exists(Path.Combine(dataDir, "window.json")));
     }
 
+    [Theory]
+    // the first frame is slow, so the window runs catch-up frames before its first draw
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ASmallFrameLimitStillPresentsItsLastFrame(int frames)
+    {
+        Display.Require();
+        string captures = Path.Combine(dataDir, "captures");
+        using var game = new WindowProcess(dataDir, "--capture-dir", captures, "--capture-frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--max-frames", frames.ToString(CultureInfo.InvariantCulture));
+        Assert.True(game.WaitForExit(Patience), game.Output);
+        output.WriteLine(game.Output);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("first frame presented", game.Output);
+        Assert.Contains($"exit after {frames} frames", game.Output);
+        Assert.Single(Directory.GetFiles(captures, $"frame-{frames:D5}.png"));
+    }
+
     [Fact]
     public void RememberedWindowSizeIsLetterboxedToNineBySixteen()
     {

@@ -15,6 +15,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     private readonly SilentAudioBackend clock = new();
     private readonly List<(SoundEffectInstance Instance, float Volume)> oneShots = new();
     private SoundEffectInstance? music;
+    private (AudioClip Clip, Task Rendering)? pendingMusic;
     private bool effectsMuted;
 
     private MonoGameAudioBackend()
@@ -94,6 +95,12 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             instance.Dispose();
             oneShots.RemoveAt(i);
         }
+        if (pendingMusic is { } pending && pending.Rendering.IsCompleted)
+        {
+            pendingMusic = null;
+            // a render that failed stays silent, as a clip without samples would
+            if (pending.Rendering.IsCompletedSuccessfully && (clock.MusicIsPlaying || clock.MusicIsPaused)) StartMusic(pending.Clip);
+        }
         // a non-looping piece that reached its end on the clock has ended in OpenAL too
         if (music != null && !clock.MusicIsPlaying && !clock.MusicIsPaused && music.State == SoundState.Stopped)
         {
@@ -118,11 +125,25 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         music?.Stop();
         music?.Dispose();
         music = null;
+        pendingMusic = null;
         if (clip.FrameCount == 0) return;
+        if (clip.BackendHandle == null && !clip.IsRendered)
+        {
+            // Long music may still be rendering: it is finished on a worker and starts sounding once ready,
+            // while the clock runs from now, rather than stalling this frame.
+            pendingMusic = (clip, Task.Run(() => clip.Pcm16));
+            return;
+        }
+        StartMusic(clip);
+    }
+
+    private void StartMusic(AudioClip clip)
+    {
         music = EffectOf(clip).CreateInstance();
-        music.IsLooped = loop;
+        music.IsLooped = clock.MusicLoop;
         ApplyMusicVolume();
         music.Play();
+        if (clock.MusicIsPaused) music.Pause();
     }
 
     public void PauseMusic()
@@ -140,6 +161,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     public void StopMusic()
     {
         clock.StopMusic();
+        pendingMusic = null;
         music?.Stop();
     }
 
@@ -148,34 +170,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         if (music != null) music.Volume = clock.MusicMuted ? 0f : Math.Clamp(clock.MusicVolume, 0f, 1f);
     }
 
-    // float samples become 16-bit PCM once per clip; the SoundEffect is kept on the clip
+    // The SoundEffect is made once per clip and kept on it; OpenAL holds the samples from then on.
     private static SoundEffect EffectOf(AudioClip clip)
     {
         if (clip.BackendHandle is SoundEffect cached) return cached;
-        byte[] pcm = ToPcm(clip.Samples);
-        var effect = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono) { Name = clip.Name };
+        var effect = new SoundEffect(clip.Pcm16, clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono) { Name = clip.Name };
         clip.BackendHandle = effect;
+        clip.ReleaseSamples();
         return effect;
-    }
-
-    // Compiled optimised from the first call: the 16 s music loop is 1.4 million frames, and a first
-    // compile without loop optimisation made its conversion stall a frame.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static byte[] ToPcm(float[] samples)
-    {
-        var pcm = new byte[samples.Length * 2];
-        // SoundEffect wants little-endian 16-bit samples: written as shorts, swapped on a big-endian machine.
-        Span<short> output = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan());
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float x = Math.Clamp(samples[i], -1f, 1f) * short.MaxValue;
-            output[i] = (short)(x >= 0f ? x + 0.5f : x - 0.5f); // to the nearest, halves away from zero
-        }
-        if (!BitConverter.IsLittleEndian)
-        {
-            for (int i = 0; i < output.Length; i++) output[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(output[i]);
-        }
-        return pcm;
     }
 
     public void Dispose()

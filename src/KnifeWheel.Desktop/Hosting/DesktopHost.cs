@@ -37,6 +37,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly PresentPacer pacer;
     private readonly FrameCapture? capture;
     private readonly PosixSignalRegistration[] quitSignals;
+    private readonly Task<IAudioBackend> audioOpening;
+    private readonly Task<UiFonts> fontsLoading;
     private Action? glFinish;
     private DesktopInput? input;
     private TextureCache? textures;
@@ -45,6 +47,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? uiBatch;
     private UiDrawer? ui;
     private RenderTarget2D? target;
+    private readonly RasterizerState viewClip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private ViewRect gameView;
     private bool resizing;
     private bool firstPresented;
@@ -54,12 +57,34 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Creates the window and the run; the scenes are registered by the callback before the first one loads.</summary>
     /// <param name="settings">The run's settings; their data folder is required (the window settings live there).</param>
     public DesktopHost(HostOptions options, HostSettings settings, Action<World, HostOptions> registerScenes)
+        : this(options, settings, StartPreparing(options, settings, registerScenes))
+    {
+    }
+
+    // Runs before MonoGame's own constructor, which starts SDL (about 30 ms): the run is made and the scenes are
+    // registered on a worker meanwhile, and registering starts making the first scene's content.
+    private static Task<HostSession> StartPreparing(HostOptions options, HostSettings settings, Action<World, HostOptions> registerScenes)
+    {
+        if (settings.DataFolder == null) throw new ArgumentException("the desktop host needs a data folder", nameof(settings));
+        return Task.Run(() =>
+        {
+            var session = new HostSession(settings);
+            registerScenes(session.World, options);
+            return session;
+        });
+    }
+
+    private DesktopHost(HostOptions options, HostSettings settings, Task<HostSession> preparing)
     {
         this.options = options;
-        DataFolder = settings.DataFolder ?? throw new ArgumentException("the desktop host needs a data folder", nameof(settings));
-        session = new HostSession(settings);
+        DataFolder = settings.DataFolder!;
+        session = preparing.GetAwaiter().GetResult();
+        // Opening the sound device (10-20 ms) and loading the UI font (about 10 ms) happen meanwhile too.
+        audioOpening = Task.Run(() => MonoGameAudioBackend.Create(World.Log));
+        fontsLoading = Task.Run(() => UiFonts.Load(World.Log));
         World.Clock.TargetFrameRate = 60;
         session.Stopped += Exit;
+        session.PresentsFrames = true;
         session.BeforeFrame(BeginTick);
         session.AfterFrame(EndTick);
 
@@ -74,12 +99,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (window.Fullscreen) GoFullscreen(true);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-        pacer = new PresentPacer(PresentHoldMs, TargetElapsedTime.TotalMilliseconds);
+        // Made on the thread that runs the frames, which the wait sets up for on-time sleeps.
+        pacer = new PresentPacer(PresentHoldMs, TargetElapsedTime.TotalMilliseconds, waitTicks: PreciseWait.ForThisThread());
         if (options.CaptureDir != null && options.CaptureFrames != null) capture = new FrameCapture(options.CaptureDir, options.CaptureFrames, World.Log);
         IsMouseVisible = true;
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
-        registerScenes(World, options);
         // A terminal's Ctrl+C or a session's SIGTERM is an ordinary quit: the window settings and the store are closed as usual.
         quitSignals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, OnQuitSignal)).ToArray();
     }
@@ -108,6 +133,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 Console.Error.WriteLine("no display: set DISPLAY (for example run under xvfb-run)");
                 return ExitCodes.NoDisplay;
             }
+            // The first log line needs the local time zone, and loading it takes about 10 ms: done while the window opens.
+            _ = Task.Run(() => TimeZoneInfo.Local);
             using var host = new DesktopHost(options, options.ToSettings(dataFolder, defaultScene), registerScenes);
             try
             {
@@ -133,12 +160,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
         input = new DesktopInput(Window, World.Input, World.Log.Warning);
-        Audio = new AudioChannels(World, MonoGameAudioBackend.Create(World.Log));
+        Audio = new AudioChannels(World, audioOpening.Result);
         textures = new TextureCache(GraphicsDevice);
         renderer = new WorldRenderer(GraphicsDevice, textures);
         blit = new SpriteBatch(GraphicsDevice);
         uiBatch = new SpriteBatch(GraphicsDevice);
-        ui = new UiDrawer(GraphicsDevice, World.Log);
+        ui = new UiDrawer(GraphicsDevice, fontsLoading.Result);
         ui.Attach(World);
         glFinish = GlFinish.TryGet();
         UpdateGameView();
@@ -179,26 +206,47 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
+        int frame = World.Clock.FrameCount;
+        // The game view sits 1:1 in the window, so it is drawn straight into the back buffer; only a frame
+        // to be written to a file goes through a picture of its own, which can be read back.
+        bool capturing = capture != null && capture.IsDue(frame);
+        if (capturing) DrawIntoTarget();
+        else DrawIntoWindow();
+        stats.AddDraw(Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - alloc);
+
+        if (capturing) capture!.Capture(frame, target!);
+        base.Draw(gameTime);
+    }
+
+    private void DrawIntoWindow()
+    {
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        if (gameView.Width < pp.BackBufferWidth || gameView.Height < pp.BackBufferHeight)
+        {
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.Clear(Color.Black); // the letterbox bars
+        }
+        GraphicsDevice.Viewport = new Viewport(gameView.X, gameView.Y, gameView.Width, gameView.Height);
+        // GL clears the whole window unless the scissor test holds the world's clear to the game view.
+        GraphicsDevice.RasterizerState = viewClip;
+        GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
+        renderer!.Draw(World);
+        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, gameView.Width, gameView.Height), textures!);
+    }
+
+    private void DrawIntoTarget()
+    {
         EnsureTarget();
         GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone;
         renderer!.Draw(World);
-        DrawUi();
+        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Color.Black); // the letterbox bars
         blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         blit.Draw(target, new Rectangle(gameView.X, gameView.Y, gameView.Width, gameView.Height), Color.White);
         blit.End();
-        stats.AddDraw(Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - alloc);
-
-        capture?.CaptureIfDue(World.Clock.FrameCount, target!);
-        base.Draw(gameTime);
-    }
-
-    // The UI toolkit draws its canvases here, over the world and in game-view pixels.
-    private void DrawUi()
-    {
-        ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
     }
 
     protected override void EndDraw()
@@ -207,12 +255,14 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         pacer.WaitToPresent();
         base.EndDraw();
         stats.AddPresent(Stopwatch.GetTimestamp());
+        session.FramePresented();
         if (firstPresented) return;
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
         ResetElapsedTime();
-        JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly,
-            "KnifeWheel", "Aether", "FontStashSharp"));
+        // Only our own code: the libraries come compiled ahead of time in the Release build, and loading all
+        // their types cost about 8 MB (the physics library's XML serializer alone pulls in an XML library).
+        JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly, "KnifeWheel"));
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         World.Log.Info($"first frame presented {ms:0} ms after process start");
     }
@@ -252,7 +302,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         input?.Dispose();
         Audio?.Dispose();
+        // never handed to the channels when the window did not get as far as Initialize
+        if (Audio == null && audioOpening.IsCompletedSuccessfully) audioOpening.Result.Dispose();
         target?.Dispose();
+        viewClip.Dispose();
         blit?.Dispose();
         uiBatch?.Dispose();
         ui?.Dispose();

@@ -20,15 +20,20 @@ internal sealed class FrameCapture
         this.log = log;
     }
 
-    /// <summary>Called after each draw with the frame drawn and the picture it was drawn into.</summary>
-    public void CaptureIfDue(int frame, RenderTarget2D drawn)
+    /// <summary>Called before each draw with the frame about to be drawn: whether it is to be written.</summary>
+    public bool IsDue(int frame)
     {
-        if (frame == lastDrawnFrame) return;
+        if (frame == lastDrawnFrame) return false;
         bool due = false;
         // with a slow frame MonoGame runs two updates per draw: capture the first drawn frame at or after a listed one
         for (int f = lastDrawnFrame + 1; f <= frame && !due; f++) due = schedule.Includes(f);
         lastDrawnFrame = frame;
-        if (!due) return;
+        return due;
+    }
+
+    /// <summary>Writes a due frame from the picture it was drawn into.</summary>
+    public void Capture(int frame, RenderTarget2D drawn)
+    {
         try
         {
             Directory.CreateDirectory(folder);

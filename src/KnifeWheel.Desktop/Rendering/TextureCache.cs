@@ -8,6 +8,7 @@ public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly Dictionary<EngineTexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineTexture> opaque = new(ReferenceEqualityComparer.Instance);
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -18,14 +19,31 @@ public sealed class TextureCache : IDisposable
         if (uploaded.TryGetValue(texture, out Texture2D? gpu)) return gpu;
         // Skia draws premultiplied RGBA, which is exactly what SurfaceFormat.Color with AlphaBlend expects.
         gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
-        gpu.SetData(texture.Pixels);
+        byte[] pixels = texture.Pixels;
+        gpu.SetData(pixels);
         uploaded[texture] = gpu;
+        if (AllOpaque(pixels)) opaque.Add(texture);
+        // The GPU has the picture now; a texture that can draw itself again need not keep its bytes.
+        texture.ReleasePixels();
         return gpu;
+    }
+
+    /// <summary>Whether every pixel of an uploaded texture is fully opaque (false for one not uploaded yet).</summary>
+    public bool IsOpaque(EngineTexture texture) => opaque.Contains(texture);
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
     }
 
     public void Dispose()
     {
         foreach (Texture2D t in uploaded.Values) t.Dispose();
         uploaded.Clear();
+        opaque.Clear();
     }
 }

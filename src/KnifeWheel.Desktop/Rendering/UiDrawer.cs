@@ -38,6 +38,75 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
 }
 
 /// <summary>
+/// The UI font files loaded into one font system. Nothing of it needs the graphics device, so it may be
+/// loaded on a worker while the window opens; glyphs are rasterised later, as texts are drawn.
+/// </summary>
+public sealed class UiFonts
+{
+    private UiFonts(FontSystem? system, List<string> paths)
+    {
+        System = system;
+        Paths = paths;
+    }
+
+    /// <summary>The loaded fonts, or null when none could be loaded (texts are then not drawn).</summary>
+    public FontSystem? System { get; }
+
+    /// <summary>The font files in use, primary first.</summary>
+    public List<string> Paths { get; }
+
+    /// <summary>
+    /// Loads the UI font. Without explicit paths it takes the game's own font from the output folder and, while that
+    /// is missing, falls back to DejaVu Sans with a warning. Further existing paths are added as fallback fonts for
+    /// characters the first one lacks.
+    /// </summary>
+    public static UiFonts Load(Log log, IReadOnlyList<string>? fontPaths = null)
+    {
+        var candidates = new List<string>();
+        if (fontPaths != null && fontPaths.Count > 0) candidates.AddRange(fontPaths);
+        else
+        {
+            string own = Path.Combine(AppContext.BaseDirectory, UiDrawer.FontRelativePath);
+            if (File.Exists(own)) candidates.Add(own);
+            else
+            {
+                log.Warning($"UI font {UiDrawer.FontRelativePath} not found, falling back to {UiDrawer.FallbackFontPath}");
+                candidates.Add(UiDrawer.FallbackFontPath);
+            }
+        }
+
+        FontSystem? fonts = null;
+        var loaded = new List<string>();
+        foreach (string path in candidates)
+        {
+            if (!File.Exists(path))
+            {
+                log.Warning($"UI font {path} not found");
+                continue;
+            }
+            try
+            {
+                // The game's texts fit a 512-pixel atlas page (a 1024 one is 4 MB in the GL driver); more pages are added if needed.
+                fonts ??= new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
+                fonts.AddFont(File.ReadAllBytes(path));
+                loaded.Add(path);
+            }
+            catch (Exception e) // the font library reports bad files with plain exceptions
+            {
+                log.Error($"UI font {path} could not be loaded: {e.Message}");
+            }
+        }
+        if (loaded.Count == 0)
+        {
+            log.Error("no UI font could be loaded; texts are not drawn");
+            fonts?.Dispose();
+            fonts = null;
+        }
+        return new UiFonts(fonts, loaded);
+    }
+}
+
+/// <summary>
 /// Draws every active canvas of a world over the letterboxed game view: images (tinted, 9-sliced, scaled and
 /// rotated) and texts (with outline or shadow). Call it after the world sprites, with the sprite batch not begun.
 /// </summary>
@@ -52,58 +121,24 @@ public sealed class UiDrawer : IDisposable
     private readonly List<Graphic> drawList = new();
     private readonly ImageSlice[] slices = new ImageSlice[9];
 
-    /// <summary>
-    /// Loads the UI font. Without explicit paths it takes the game's own font from the output folder and, while that
-    /// is missing, falls back to DejaVu Sans with a warning. Further existing paths are added as fallback fonts for
-    /// characters the first one lacks.
-    /// </summary>
+    /// <summary>Loads the UI font (see <see cref="UiFonts.Load"/>) and makes the drawer.</summary>
     public UiDrawer(GraphicsDevice device, Log log, IReadOnlyList<string>? fontPaths = null)
+        : this(device, UiFonts.Load(log, fontPaths))
+    {
+    }
+
+    /// <summary>Makes the drawer over fonts loaded already.</summary>
+    public UiDrawer(GraphicsDevice device, UiFonts loaded)
     {
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color) { Name = "ui-white" };
         white.SetData(new[] { XnaColor.White });
-
-        var candidates = new List<string>();
-        if (fontPaths != null && fontPaths.Count > 0) candidates.AddRange(fontPaths);
-        else
-        {
-            string own = Path.Combine(AppContext.BaseDirectory, FontRelativePath);
-            if (File.Exists(own)) candidates.Add(own);
-            else
-            {
-                log.Warning($"UI font {FontRelativePath} not found, falling back to {FallbackFontPath}");
-                candidates.Add(FallbackFontPath);
-            }
-        }
-
-        foreach (string path in candidates)
-        {
-            if (!File.Exists(path))
-            {
-                log.Warning($"UI font {path} not found");
-                continue;
-            }
-            try
-            {
-                fonts ??= new FontSystem();
-                fonts.AddFont(File.ReadAllBytes(path));
-                FontPaths.Add(path);
-            }
-            catch (Exception e) // the font library reports bad files with plain exceptions
-            {
-                log.Error($"UI font {path} could not be loaded: {e.Message}");
-            }
-        }
-        if (FontPaths.Count == 0)
-        {
-            log.Error("no UI font could be loaded; texts are not drawn");
-            fonts?.Dispose();
-            fonts = null;
-        }
+        fonts = loaded.System;
+        FontPaths = loaded.Paths;
         Measurer = fonts != null ? new FontStashTextMeasurer(fonts) : HeadlessTextMeasurer.Instance;
     }
 
     /// <summary>The font files in use, primary first.</summary>
-    public List<string> FontPaths { get; } = new();
+    public List<string> FontPaths { get; }
 
     /// <summary>The measurer that matches the drawn text; registered on a world by <see cref="Attach"/>.</summary>
     public ITextMeasurer Measurer { get; }
@@ -111,7 +146,7 @@ public sealed class UiDrawer : IDisposable
     /// <summary>Registers the matching text measurer on the world, so layouts agree with what is drawn.</summary>
     public void Attach(World world) => world.SetService(Measurer);
 
-    /// <summary>Draws the world's canvases, lowest sort order first, clipped to the viewport (window pixels).</summary>
+    /// <summary>Draws the world's canvases, lowest sort order first, clipped to the viewport (pixels of the device's current viewport).</summary>
     public void Draw(SpriteBatch batch, World world, XnaRectangle viewport, TextureCache textures)
     {
         if (world.GetService<ITextMeasurer>() == null) Attach(world);
@@ -125,7 +160,9 @@ public sealed class UiDrawer : IDisposable
 
         GraphicsDevice device = batch.GraphicsDevice;
         XnaRectangle oldScissor = device.ScissorRectangle;
-        device.ScissorRectangle = viewport;
+        // the scissor counts from the target's corner, the drawing from the device viewport's
+        Viewport deviceView = device.Viewport;
+        device.ScissorRectangle = new XnaRectangle(deviceView.X + viewport.X, deviceView.Y + viewport.Y, viewport.Width, viewport.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
         try
         {

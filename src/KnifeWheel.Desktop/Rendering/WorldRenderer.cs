@@ -1,4 +1,5 @@
 using System.Numerics;
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
@@ -43,31 +44,29 @@ internal sealed class WorldRenderer : IDisposable
         SpritesDrawn = 0;
         ParticlesDrawn = 0;
 
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         SpriteRegistry sprites = SpriteRegistry.Of(world);
         IReadOnlyList<SpriteRenderer> list = sprites.Items;
-        for (int i = 0; i < list.Count; i++)
+        var view = new View(center, pixelsPerUnit, viewWidth, viewHeight);
+        // The leading sprites of fully opaque pictures (the background) go without blending: the pixels are the
+        // same, and software GL then need not read what lies under them.
+        int next = 0;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (; next < list.Count; next++)
         {
-            SpriteRenderer r = list[i];
+            SpriteRenderer r = list[next];
             if (r.Sprite is not { } sprite || r.Color.A <= 0f) continue;
-            Transform t = r.Transform;
-            Vector3 pos = t.Position;
-            Vector3 scale = t.LossyScale;
-            float angle = t.EulerAngles.Z;
-            bool flipX = r.FlipX ^ (scale.X < 0f);
-            bool flipY = r.FlipY ^ (scale.Y < 0f);
-            var rect = sprite.Rect;
-            // pivot counts from the bottom left; SpriteBatch origins count from the top left
-            float ox = sprite.Pivot.X * rect.Width;
-            float oy = (1f - sprite.Pivot.Y) * rect.Height;
-            if (flipX) ox = rect.Width - ox;
-            if (flipY) oy = rect.Height - oy;
-            float k = pixelsPerUnit / sprite.PixelsPerUnit;
-            var screen = new XnaVector2((pos.X - center.X) * pixelsPerUnit + viewWidth * 0.5f, viewHeight * 0.5f - (pos.Y - center.Y) * pixelsPerUnit);
-            SpriteEffects fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-            batch.Draw(textures.Get(sprite.Texture), screen, new XnaRect(rect.X, rect.Y, rect.Width, rect.Height), Premultiply(r.Color),
-                -angle * MathF.PI / 180f, new XnaVector2(ox, oy), new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), fx, 0f);
-            SpritesDrawn++;
+            Texture2D gpu = textures.Get(sprite.Texture);
+            if (!textures.IsOpaque(sprite.Texture) || r.Color.A < 1f) break;
+            DrawSprite(r, sprite, gpu, view);
+        }
+        batch.End();
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (; next < list.Count; next++)
+        {
+            SpriteRenderer r = list[next];
+            if (r.Sprite is not { } sprite || r.Color.A <= 0f) continue;
+            DrawSprite(r, sprite, textures.Get(sprite.Texture), view);
         }
 
         ParticleRegistry effects = ParticleRegistry.Of(world);
@@ -97,6 +96,30 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
         batch.End();
+    }
+
+    private readonly record struct View(Vector2 Center, float PixelsPerUnit, int Width, int Height);
+
+    private void DrawSprite(SpriteRenderer r, Sprite sprite, Texture2D gpu, View view)
+    {
+        Transform t = r.Transform;
+        Vector3 pos = t.Position;
+        Vector3 scale = t.LossyScale;
+        float angle = t.EulerAngles.Z;
+        bool flipX = r.FlipX ^ (scale.X < 0f);
+        bool flipY = r.FlipY ^ (scale.Y < 0f);
+        var rect = sprite.Rect;
+        // pivot counts from the bottom left; SpriteBatch origins count from the top left
+        float ox = sprite.Pivot.X * rect.Width;
+        float oy = (1f - sprite.Pivot.Y) * rect.Height;
+        if (flipX) ox = rect.Width - ox;
+        if (flipY) oy = rect.Height - oy;
+        float k = view.PixelsPerUnit / sprite.PixelsPerUnit;
+        var screen = new XnaVector2((pos.X - view.Center.X) * view.PixelsPerUnit + view.Width * 0.5f, view.Height * 0.5f - (pos.Y - view.Center.Y) * view.PixelsPerUnit);
+        SpriteEffects fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        batch.Draw(gpu, screen, new XnaRect(rect.X, rect.Y, rect.Width, rect.Height), Premultiply(r.Color),
+            -angle * MathF.PI / 180f, new XnaVector2(ox, oy), new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), fx, 0f);
+        SpritesDrawn++;
     }
 
     // AlphaBlend expects premultiplied colour: rgb scaled by alpha

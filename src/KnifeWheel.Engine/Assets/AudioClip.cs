@@ -1,18 +1,39 @@
 namespace KnifeWheel.Engine.Assets;
 
-/// <summary>A sound held as interleaved floating-point PCM samples in [-1, 1].</summary>
+/// <summary>
+/// A sound: interleaved PCM samples with a rate and a channel count. A clip is made from floating-point
+/// samples, or from 16-bit samples rendered on first use (long music), which it can render again and so
+/// need not keep once the audio backend holds its own copy.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly object gate = new();
+    private Func<byte[]>? renderPcm16;
+    private float[]? samples;
+    private byte[]? pcm16;
+
     /// <summary>Creates a clip; samples are interleaved when there is more than one channel.</summary>
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
+        Check(name, sampleRate, channels);
         if (samples.Length % channels != 0) throw new ArgumentException($"clip {name}: sample count is not a multiple of the channel count");
         Name = name;
         SampleRate = sampleRate;
         Channels = channels;
-        Samples = samples;
+        FrameCount = samples.Length / channels;
+        this.samples = samples;
+    }
+
+    /// <summary>Creates a clip of a known length whose 16-bit samples (little-endian, interleaved) are rendered the first time they are read.</summary>
+    public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<byte[]> renderPcm16)
+    {
+        Check(name, sampleRate, channels);
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        FrameCount = frameCount;
+        this.renderPcm16 = renderPcm16;
     }
 
     /// <summary>Name used in logs and lookups.</summary>
@@ -24,15 +45,94 @@ public sealed class AudioClip
     /// <summary>1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
 
-    /// <summary>Interleaved samples in [-1, 1].</summary>
-    public float[] Samples { get; }
-
     /// <summary>Number of sample frames.</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
+    /// <summary>Whether the samples exist (false while a rendered clip waits for its first read, or after its release).</summary>
+    public bool IsRendered => samples != null || pcm16 != null;
+
+    /// <summary>Interleaved samples in [-1, 1]; a clip made from 16-bit samples converts them on the first read and keeps the copy.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (samples != null) return samples;
+            lock (gate)
+            {
+                if (samples != null) return samples;
+                ReadOnlySpan<short> pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(Pcm16);
+                var converted = new float[pcm.Length];
+                for (int i = 0; i < pcm.Length; i++) converted[i] = FromLittleEndian(pcm[i]) / (float)short.MaxValue;
+                samples = converted;
+                return samples;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The samples as little-endian 16-bit PCM, interleaved, which is what audio devices take: rendered now if
+    /// they were deferred, converted from the floating-point samples (and kept) otherwise.
+    /// </summary>
+    public byte[] Pcm16
+    {
+        get
+        {
+            if (pcm16 != null) return pcm16;
+            lock (gate)
+            {
+                if (pcm16 != null) return pcm16;
+                byte[] made = renderPcm16 != null ? renderPcm16() : ToPcm16(samples!);
+                if (made.Length != FrameCount * Channels * 2) throw new InvalidOperationException($"clip {Name}: rendering gave {made.Length} bytes, expected {FrameCount * Channels * 2}");
+                pcm16 = made;
+                return pcm16;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called once the audio backend has its own copy: drops the 16-bit samples, and the floating-point ones
+    /// too when the clip can render them again (a clip made from given samples keeps those).
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        lock (gate)
+        {
+            pcm16 = null;
+            if (renderPcm16 != null) samples = null;
+        }
+    }
+
     /// <summary>The audio backend's uploaded copy; set once by the backend that plays it.</summary>
     public object? BackendHandle { get; set; }
+
+    /// <summary>Converts samples in [-1, 1] to little-endian 16-bit PCM, to the nearest step (halves away from zero).</summary>
+    // Compiled optimised from the first call: the 16 s music loop is 1.4 million samples.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new byte[samples.Length * 2];
+        Span<short> output = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan());
+        for (int i = 0; i < samples.Length; i++) output[i] = FromLittleEndian(ToShort(samples[i]));
+        return pcm;
+    }
+
+    /// <summary>One sample in [-1, 1] as a 16-bit step, to the nearest (halves away from zero).</summary>
+    public static short ToShort(float sample)
+    {
+        float x = Math.Clamp(sample, -1f, 1f) * short.MaxValue;
+        return (short)(x >= 0f ? x + 0.5f : x - 0.5f);
+    }
+
+    // The same swap both ways: a no-op on little-endian machines.
+    private static short FromLittleEndian(short value) =>
+        BitConverter.IsLittleEndian ? value : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
+
+    private static void Check(string name, int sampleRate, int channels)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), $"clip {name}: 1 or 2 channels");
+    }
 }

@@ -9,6 +9,7 @@ public sealed class Texture
     private readonly object gate = new();
     private Func<byte[]>? draw;
     private byte[]? pixels;
+    private bool released;
 
     /// <summary>Creates a texture over the given pixels (width * height * 4 bytes).</summary>
     public Texture(string name, int width, int height, byte[] pixels)
@@ -52,14 +53,42 @@ public sealed class Texture
                 byte[] drawn = draw!();
                 if (drawn.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: drawing gave {drawn.Length} bytes, expected {Width * Height * 4}");
                 pixels = drawn;
-                draw = null;
                 return pixels;
             }
         }
     }
 
-    /// <summary>Whether the pixels exist yet (false while their drawing is still deferred).</summary>
+    /// <summary>Whether the pixels exist (false while their drawing is still deferred, or after their release).</summary>
     public bool IsDrawn => pixels != null;
+
+    /// <summary>
+    /// Called once the renderer holds its own copy: drops the pixels of a texture that can draw itself again
+    /// (drawing is deterministic, so a later read gets the same bytes); one made from given pixels keeps them.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (draw == null) return;
+        lock (gate)
+        {
+            pixels = null;
+            released = true;
+        }
+    }
+
+    /// <summary>
+    /// The pixels for a one-off read (a picture cut or composed from this one): like <see cref="Pixels"/>, except that
+    /// pixels released once uploaded are drawn again for the read and not kept.
+    /// </summary>
+    public byte[] ReadPixels()
+    {
+        byte[]? kept = pixels;
+        if (kept != null) return kept;
+        lock (gate)
+        {
+            if (!released) return Pixels;
+        }
+        return draw!();
+    }
 
     /// <summary>The renderer's uploaded copy; set once by the backend that draws it.</summary>
     public object? BackendHandle { get; set; }

@@ -16,29 +16,43 @@ internal sealed class ComponentLifecycle
     private Component[] buffer = new Component[64];
     private int buildDepth;
 
+    /// <summary>Scratch lists of objects for subtree walks (activation here, destruction in the scene objects).</summary>
+    internal ListPool<GameObject> ObjectLists { get; } = new();
+
+    /// <summary>Scratch lists for copies of an object's components, taken so callbacks may add or remove components.</summary>
+    internal ListPool<Component> ComponentLists { get; } = new();
+
     internal ComponentLifecycle(World world) => this.world = world;
 
     /// <summary>Brings the subtree's active flags up to date and runs the enable or disable callbacks of what changed.</summary>
     internal void RefreshActivation(GameObject top)
     {
-        var changed = new List<GameObject>();
-        UpdateFlags(top, changed);
-        foreach (GameObject g in changed)
+        List<GameObject> changed = ObjectLists.Rent();
+        List<Component> copy = ComponentLists.Rent();
+        try
         {
-            if (g.IsDestroyed) continue;
-            if (g.ActiveInHierarchy)
+            UpdateFlags(top, changed);
+            for (int i = 0; i < changed.Count; i++)
             {
-                foreach (Component c in g.ComponentList.ToArray())
+                GameObject g = changed[i];
+                if (g.IsDestroyed) continue;
+                copy.Clear();
+                copy.AddRange(g.ComponentList);
+                if (g.ActiveInHierarchy)
                 {
-                    if (!g.ActiveInHierarchy) break;
-                    AwakeAndEnable(c);
+                    for (int k = 0; k < copy.Count && g.ActiveInHierarchy; k++) AwakeAndEnable(copy[k]);
+                }
+                else
+                {
+                    for (int k = 0; k < copy.Count; k++) InvokeDisable(copy[k]);
+                    world.StopBoundWork(g);
                 }
             }
-            else
-            {
-                foreach (Component c in g.ComponentList.ToArray()) InvokeDisable(c);
-                world.StopBoundWork(g);
-            }
+        }
+        finally
+        {
+            ComponentLists.Return(copy);
+            ObjectLists.Return(changed);
         }
     }
 
@@ -50,7 +64,8 @@ internal sealed class ComponentLifecycle
             go.ActiveInHierarchy = now;
             into.Add(go);
         }
-        foreach (Transform child in go.Transform.Children) UpdateFlags(child.GameObject, into);
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) UpdateFlags(children[i].GameObject, into);
     }
 
     /// <summary>Runs Awake the first time (later, when inside a scene build), then OnEnable if the component is enabled and active.</summary>

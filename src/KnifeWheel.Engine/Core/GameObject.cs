@@ -96,9 +96,10 @@ public sealed class GameObject
             T? own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            T? found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -121,9 +122,10 @@ public sealed class GameObject
     /// <summary>Finds a direct child by name.</summary>
     public GameObject? FindChild(string name)
     {
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.Name == name) return child.GameObject;
+            if (children[i].GameObject.Name == name) return children[i].GameObject;
         }
         return null;
     }

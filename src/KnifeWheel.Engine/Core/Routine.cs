@@ -7,7 +7,9 @@ public sealed class Routine
 {
     private enum WaitKind { None, NextFrame, Seconds, PhysicsStep, Operation, Routine }
 
-    private readonly Stack<IEnumerator> stack = new();
+    // The running body, and the routines it is nested in (made only when a routine yields another).
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     private WaitKind waitKind;
     private int waitFrame;
     private double waitUntil;
@@ -18,7 +20,7 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     /// <summary>The component the routine runs on.</summary>
@@ -30,7 +32,8 @@ public sealed class Routine
     internal void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         waitOperation = null;
         waitRoutine = null;
     }
@@ -57,12 +60,11 @@ public sealed class Routine
     {
         while (IsRunning)
         {
-            if (stack.Count == 0)
+            if (top == null)
             {
                 IsRunning = false;
                 return;
             }
-            IEnumerator top = stack.Peek();
             bool more;
             try
             {
@@ -77,10 +79,10 @@ public sealed class Routine
             if (!IsRunning) return; // stopped from inside its own step
             if (!more)
             {
-                stack.Pop();
+                top = outer != null && outer.Count > 0 ? outer.Pop() : null;
                 continue; // the enclosing routine goes on in the same frame
             }
-            object? yielded = top.Current;
+            object? yielded = top!.Current;
             switch (yielded)
             {
                 case null:
@@ -111,7 +113,8 @@ public sealed class Routine
                     waitRoutine = other;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 default:
                     // unknown yields behave like a frame wait rather than spinning

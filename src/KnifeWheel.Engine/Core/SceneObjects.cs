@@ -118,33 +118,55 @@ internal sealed class SceneObjects
     {
         if (go == null || go.IsDestroyed) return;
         ComponentLifecycle lifecycle = world.Lifecycle;
-        var subtree = new List<GameObject>();
-        Collect(go, subtree);
-        foreach (GameObject g in subtree)
+        List<GameObject> subtree = lifecycle.ObjectLists.Rent();
+        List<Component> copy = lifecycle.ComponentLists.Rent();
+        try
         {
-            if (!g.ActiveInHierarchy) continue;
-            g.ActiveInHierarchy = false;
-            foreach (Component c in g.ComponentList.ToArray()) lifecycle.InvokeDisable(c);
-            world.StopBoundWork(g);
+            Collect(go, subtree);
+            for (int i = 0; i < subtree.Count; i++)
+            {
+                GameObject g = subtree[i];
+                if (!g.ActiveInHierarchy) continue;
+                g.ActiveInHierarchy = false;
+                CopyComponents(g, copy);
+                for (int k = 0; k < copy.Count; k++) lifecycle.InvokeDisable(copy[k]);
+                world.StopBoundWork(g);
+            }
+            for (int i = 0; i < subtree.Count; i++)
+            {
+                CopyComponents(subtree[i], copy);
+                for (int k = 0; k < copy.Count; k++) lifecycle.InvokeDestroy(copy[k]);
+            }
+            for (int i = 0; i < subtree.Count; i++)
+            {
+                GameObject g = subtree[i];
+                g.IsDestroyed = true;
+                world.StopBoundWork(g);
+                List<Component> components = g.ComponentList;
+                for (int k = 0; k < components.Count; k++) lifecycle.Forget(components[k]);
+            }
+            if (go.Parent == null) roots.Remove(go);
+            else go.Transform.DetachRaw();
         }
-        foreach (GameObject g in subtree)
+        finally
         {
-            foreach (Component c in g.ComponentList.ToArray()) lifecycle.InvokeDestroy(c);
+            lifecycle.ComponentLists.Return(copy);
+            lifecycle.ObjectLists.Return(subtree);
         }
-        foreach (GameObject g in subtree)
-        {
-            g.IsDestroyed = true;
-            world.StopBoundWork(g);
-            foreach (Component c in g.ComponentList) lifecycle.Forget(c);
-        }
-        if (go.Parent == null) roots.Remove(go);
-        else go.Transform.DetachRaw();
+    }
+
+    // Callbacks may add or remove components, so they run over a copy.
+    private static void CopyComponents(GameObject g, List<Component> copy)
+    {
+        copy.Clear();
+        copy.AddRange(g.ComponentList);
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
     {
         into.Add(go);
-        foreach (Transform child in go.Transform.Children) Collect(child.GameObject, into);
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
     }
 
     /// <summary>The end of a frame: destroys what was queued and the timed destructions that are due.</summary>
@@ -165,9 +187,12 @@ internal sealed class SceneObjects
         }
         while (destroyQueue.Count > 0)
         {
-            GameObject[] batch = destroyQueue.ToArray();
+            // a destruction may queue more: those form the next batch
+            List<GameObject> batch = world.Lifecycle.ObjectLists.Rent();
+            batch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (GameObject go in batch) DestroyImmediate(go);
+            for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+            world.Lifecycle.ObjectLists.Return(batch);
         }
     }
 

@@ -68,6 +68,12 @@ public sealed class HostSession : IDisposable
     /// <summary>The process exit code the run asks for: the one given with the first quit request, else 0.</summary>
     public int ExitCode => World.ExitCode;
 
+    /// <summary>
+    /// Set by a host that presents frames and reports them (<see cref="FramePresented"/>): the frame limit then
+    /// stops the run once its last frame has been presented, as a window may run catch-up frames before a draw.
+    /// </summary>
+    public bool PresentsFrames { get; set; }
+
     /// <summary>Raised once when the run stops; the desktop host closes its window then.</summary>
     public event Action? Stopped;
 
@@ -100,9 +106,9 @@ public sealed class HostSession : IDisposable
     public bool Step(float deltaTime)
     {
         if (IsStopped) return false;
-        if (settings.MaxFrames is int max && World.Clock.FrameCount >= max)
+        if (AtFrameLimit)
         {
-            Stop($"frame limit of {max} reached");
+            if (!PresentsFrames) StopAtFrameLimit();
             return false;
         }
         for (int i = 0; i < beforeFrame.Count; i++) beforeFrame[i]();
@@ -112,6 +118,16 @@ public sealed class HostSession : IDisposable
         for (int i = 0; i < afterFrame.Count; i++) afterFrame[i]();
         return true;
     }
+
+    /// <summary>Told by a host that presents frames after each present: stops the run when the frame shown was its last.</summary>
+    public void FramePresented()
+    {
+        if (!IsStopped && AtFrameLimit) StopAtFrameLimit();
+    }
+
+    private bool AtFrameLimit => settings.MaxFrames is int max && World.Clock.FrameCount >= max;
+
+    private void StopAtFrameLimit() => Stop($"frame limit of {settings.MaxFrames} reached");
 
     /// <summary>Stops the run (the first reason given is kept) and raises <see cref="Stopped"/>.</summary>
     public void Stop(string reason)

@@ -221,7 +221,7 @@ public sealed class Rigidbody2D : Component
         physics.Register(this);
         IsRegistered = true;
         massDirty = true;
-        foreach (Component c in GameObject.Components)
+        foreach (Component c in GameObject.ComponentList)
         {
             if (c is Collider2D collider) collider.LinkBody(this);
         }
@@ -371,7 +371,7 @@ public sealed class Rigidbody2D : Component
         while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
         Vector3 scale = Transform.LossyScale;
         fixtureScale = scale;
-        foreach (Component c in GameObject.Components)
+        foreach (Component c in GameObject.ComponentList)
         {
             if (c is not Collider2D collider || !collider.IsRegistered) continue;
             Vector2 center = collider.ScaledOffset(scale.X, scale.Y);
@@ -417,7 +417,7 @@ public sealed class Rigidbody2D : Component
         int count = 0;
         if (IsAttached)
         {
-            foreach (Component c in GameObject.Components)
+            foreach (Component c in GameObject.ComponentList)
             {
                 if (c is not Collider2D collider) continue;
                 collider.MassShape(scale.X, scale.Y, out float a, out Vector2 centroid, out _);
@@ -435,7 +435,7 @@ public sealed class Rigidbody2D : Component
         }
         localCenter = weighted / area;
         float unitInertia = 0f;
-        foreach (Component c in GameObject.Components)
+        foreach (Component c in GameObject.ComponentList)
         {
             if (c is not Collider2D collider) continue;
             collider.MassShape(scale.X, scale.Y, out float a, out Vector2 centroid, out float own);

@@ -36,8 +36,11 @@ public sealed class StackLayout : Component
     public void Arrange()
     {
         float cursor = Padding;
-        foreach (Transform child in Transform.Children)
+        // walked by index: this runs every draw, and an interface enumerator would be allocated each time
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             if (!child.GameObject.ActiveSelf) continue;
             RectTransform? rt = child.GameObject.GetComponent<RectTransform>();
             if (rt == null) continue;

@@ -48,7 +48,7 @@ internal static class ArtCanvas
     public static SKImage ToImage(Texture texture)
     {
         var info = Info(texture.Width, texture.Height);
-        using var data = SKData.CreateCopy(texture.Pixels);
+        using var data = SKData.CreateCopy(texture.ReadPixels());
         return SKImage.FromPixels(info, data, texture.Width * 4);
     }
 

@@ -79,7 +79,10 @@ public static class LevelTableLoader
         ParseBossTable(ReadFile(path), path, resolveSprite);
 
     /// <summary>Parses a normal table; <paramref name="file"/> only names the source in messages.</summary>
-    public static List<NormalLevelConfiguration> ParseNormalTable(string json, string file, Func<string, Sprite?> resolveSprite)
+    public static List<NormalLevelConfiguration> ParseNormalTable(string json, string file, Func<string, Sprite?> resolveSprite) =>
+        ParseNormalTable(System.Text.Encoding.UTF8.GetBytes(json), file, resolveSprite);
+
+    private static List<NormalLevelConfiguration> ParseNormalTable(ReadOnlyMemory<byte> json, string file, Func<string, Sprite?> resolveSprite)
     {
         var table = new List<NormalLevelConfiguration>();
         using var document = ParseDocument(json, file);
@@ -153,7 +156,10 @@ public static class LevelTableLoader
     }
 
     /// <summary>Parses a boss table; <paramref name="file"/> only names the source in messages.</summary>
-    public static List<BossLevelConfiguration> ParseBossTable(string json, string file, Func<string, Sprite?> resolveSprite)
+    public static List<BossLevelConfiguration> ParseBossTable(string json, string file, Func<string, Sprite?> resolveSprite) =>
+        ParseBossTable(System.Text.Encoding.UTF8.GetBytes(json), file, resolveSprite);
+
+    private static List<BossLevelConfiguration> ParseBossTable(ReadOnlyMemory<byte> json, string file, Func<string, Sprite?> resolveSprite)
     {
         var table = new List<BossLevelConfiguration>();
         using var document = ParseDocument(json, file);
@@ -208,11 +214,15 @@ public static class LevelTableLoader
     // The most a [min, max) draw can give; equal bounds give min.
     private static int LargestDraw(int min, int max) => max > min ? max - 1 : min;
 
-    private static string ReadFile(string path)
+    // Read as UTF-8 bytes, which the JSON reader takes as they are: the boss table is 1 MB, and as text it
+    // would be twice that and then transcoded back.
+    private static ReadOnlyMemory<byte> ReadFile(string path)
     {
         try
         {
-            return System.IO.File.ReadAllText(path);
+            byte[] bytes = System.IO.File.ReadAllBytes(path);
+            bool bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
+            return bom ? bytes.AsMemory(3) : bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -220,7 +230,7 @@ public static class LevelTableLoader
         }
     }
 
-    private static JsonDocument ParseDocument(string json, string file)
+    private static JsonDocument ParseDocument(ReadOnlyMemory<byte> json, string file)
     {
         try
         {

@@ -17,6 +17,8 @@ namespace KnifeWheel.Game.Scenes;
 /// </summary>
 public sealed class GameContent
 {
+    private const int PreparingWorkers = 3;
+
     private readonly Log log;
     private readonly Lazy<(List<NormalLevelConfiguration> Normal, List<BossLevelConfiguration> Boss, string? Error)> tables;
     private readonly Lazy<(DailyRewardItem[] Items, string? Error)> dailyRewards;
@@ -82,48 +84,78 @@ public sealed class GameContent
     public string RewardedAdUnitId => rewardedAdUnitId.Value;
 
     /// <summary>
-    /// Loads the tables, synthesises the sounds and draws the first level's pictures on a worker, so the
-    /// main thread finds them ready. Only content is made there; no game object is touched.
+    /// Makes the first scene's share of the content on a few workers, piece by piece, then the pictures of the
+    /// other screens, which would otherwise be drawn on the main thread the frame they first appear (the boss
+    /// picture alone takes about 100 ms). Only content is made there; no game object is touched.
     /// </summary>
-    public Task StartPreparing() => Task.Run(() =>
+    public Task StartPreparing(string firstScene = SceneNames.Ingame) => Task.Run(() =>
     {
-        _ = tables.Value;
-        _ = dailyRewards.Value;
-
-        _ = characters.Value;
-        foreach (string name in SoundLibrary.AllNames) _ = Sounds.Get(name).Samples;
-        foreach (Texture texture in FirstLevelTextures()) _ = texture.Pixels;
-        // Then what the screens after the first level show, which would otherwise be drawn on the main
-        // thread the frame they first appear (the boss picture alone takes about 100 ms).
-        foreach (Texture texture in ScreenTextures()) _ = texture.Pixels;
+        // Three at a time finish the share as soon as more would, with fewer threads and their memory.
+        Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = PreparingWorkers }, FirstShare(firstScene).ToArray());
+        foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
     });
 
-    private IEnumerable<Texture> ScreenTextures()
+    /// <summary>
+    /// Starts drawing, on a worker, the background of the normal level about to be played, which its first frame
+    /// shows. A boss level past the table takes a record at random, so nothing is guessed for boss levels.
+    /// </summary>
+    public void StartPreparingLevel(int level)
     {
-        yield return Art.Boss(1).Texture; // every in-game scene builds its boss with it
-        yield return Art.Sunburst.Texture;
-        yield return Art.TitleEmblem.Texture;
-        yield return Art.TitleName.Texture;
-        yield return Art.HudKnifeUsed.Texture;
-        yield return Art.FadePixel.Texture;
-        foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return Art.Particle(kind).Texture;
-        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.Button(color).Sprite.Texture;
-        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return Art.RoundButton(color).Texture;
-        foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return Art.Icon(kind).Texture;
-        yield return Art.Dialog.Sprite.Texture;
-        yield return Art.RewardTile.Sprite.Texture;
+        if (!HasPlayableTables || LevelSearch.IsBossLevel(level, testingBossLevel: 0)) return;
+        int index = LevelSearch.FindNormalRecord(NormalLevels, level);
+        Texture? background = index >= 0 ? NormalLevels[index].BackgroundSprite?.Texture : null;
+        if (background is { IsDrawn: false }) Task.Run(() => _ = background.Pixels);
     }
 
-    private IEnumerable<Texture> FirstLevelTextures()
+    // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
+    // needed once the level starts) renders alongside; the music clip waits for it without holding a frame.
+    private IEnumerable<Action> FirstShare(string scene)
     {
-        yield return Art.Background(1).Texture;
-        yield return Art.Wheel.Texture;
-        foreach (ArtPiece piece in Art.WheelFragments) yield return piece.Sprite.Texture;
-        yield return Art.Knife(0).Texture;
-        yield return Art.Coin.Texture;
-        yield return Art.HudKnife.Texture;
-        yield return Art.Panel.Sprite.Texture;
-        yield return Art.Icon(IconKind.Coin).Texture;
+        yield return () => _ = tables.Value;
+        yield return () => _ = dailyRewards.Value;
+        yield return () => _ = characters.Value;
+        yield return () => _ = Sounds.Background.Pcm16;
+        yield return () =>
+        {
+            foreach (string name in SoundLibrary.EffectNames) _ = Sounds.Get(name).Pcm16;
+        };
+        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => _ = picture().Pixels;
+    }
+
+    private IEnumerable<Func<Texture>> FirstPictures(string scene)
+    {
+        yield return () => Art.Background(1).Texture;
+        yield return () => Art.Panel.Sprite.Texture;
+        yield return () => Art.Icon(IconKind.Coin).Texture;
+        if (scene == SceneNames.Home)
+        {
+            yield return () => Art.Sunburst.Texture;
+            yield return () => Art.TitleName.Texture;
+            yield break;
+        }
+        yield return () => Art.Wheel.Texture;
+        // the pieces are cut from their whole picture, which the cut waits for
+        yield return () => Art.WheelFragments[0].Sprite.Texture;
+        yield return () => Art.Knife(0).Texture;
+        yield return () => Art.Coin.Texture;
+        yield return () => Art.CoinLeftHalf.Sprite.Texture;
+        yield return () => Art.HudKnife.Texture;
+    }
+
+    private IEnumerable<Func<Texture>> LaterPictures()
+    {
+        yield return () => Art.Boss(1).Texture; // every in-game scene builds its boss with it
+        yield return () => Art.Sunburst.Texture;
+        yield return () => Art.TitleEmblem.Texture;
+        yield return () => Art.TitleName.Texture;
+        yield return () => Art.HudKnifeUsed.Texture;
+        yield return () => Art.FadePixel.Texture;
+        foreach (ParticleKind kind in Enum.GetValues<ParticleKind>()) yield return () => Art.Particle(kind).Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return () => Art.Button(color).Sprite.Texture;
+        foreach (ButtonColor color in Enum.GetValues<ButtonColor>()) yield return () => Art.RoundButton(color).Texture;
+        foreach (IconKind kind in Enum.GetValues<IconKind>()) yield return () => Art.Icon(kind).Texture;
+        yield return () => Art.Dialog.Sprite.Texture;
+        yield return () => Art.RewardTile.Sprite.Texture;
     }
 
     private (List<NormalLevelConfiguration>, List<BossLevelConfiguration>, string?) LoadTables()

@@ -12,11 +12,12 @@ public static class GameScenes
 
     /// <param name="testingLevel">When not 0, every "Ingame" load plays this level and saves nothing.</param>
     /// <param name="content">What the scenes are built from; the game's own content when null.</param>
-    public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null)
+    /// <param name="firstScene">The scene the host opens first, whose content is made ahead.</param>
+    public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null, string firstScene = FirstScene)
     {
         content ??= new GameContent(world.Log);
-        // The host is still opening its window: make the first screens' content meanwhile.
-        content.StartPreparing();
+        // The host is still opening its window: make the first scene's content meanwhile.
+        content.StartPreparing(firstScene);
         world.Scenes.Register(SceneNames.Ingame, w =>
         {
             if (!Prepare(w, content, testingLevel)) return;

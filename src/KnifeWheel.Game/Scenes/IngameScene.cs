@@ -6,6 +6,7 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Target;
 
 namespace KnifeWheel.Game.Scenes;
@@ -31,6 +32,8 @@ public static class IngameScene
 
     public static void Build(World world, GameContent content, int testingLevel)
     {
+        // drawn meanwhile, so that the level's first frame does not draw its background itself
+        content.StartPreparingLevel(testingLevel != 0 ? testingLevel : SavedLevel(world));
         GameArt art = content.Art;
         Camera.Main(world);
 
@@ -57,6 +60,10 @@ public static class IngameScene
             m.bossExplodeMaterial = explodeMaterial;
         });
     }
+
+    // The level the in-game controller will read; a stored value that is not a number plays level 1 there too.
+    private static int SavedLevel(World world) =>
+        StoredNumber.TryParse(world.Prefs.GetString(PrefKeys.NormalLevel, PrefKeys.DefaultLevel), out int level) ? level : 1;
 
     /// <summary>The level's background, stretched over the whole view (every background has the same size).</summary>
     public static SpriteRenderer BuildBackground(World world, GameArt art)

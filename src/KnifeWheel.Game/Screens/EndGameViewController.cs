@@ -84,7 +84,7 @@ public sealed class EndGameViewController : Component
     protected override void Update()
     {
         int? coins = ServicesManager.Instance?.coinManager?.TotalCoins;
-        if (coins is int total && totalCoinsTxt != null) totalCoinsTxt.Value = total.ToString(CultureInfo.InvariantCulture);
+        if (coins is int total && totalCoinsTxt != null) totalCoinsTxt.SetNumber(total);
     }
 
     protected override void OnDisable()

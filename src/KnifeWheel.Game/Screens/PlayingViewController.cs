@@ -76,7 +76,7 @@ public sealed class PlayingViewController : Component
         if (!ingame.IsRevived) ShowKnifeIcons(ingame.KnifeNumber);
 
         CoinManager? wallet = ServicesManager.Instance?.coinManager;
-        if (wallet != null && totalCoinsTxt != null) totalCoinsTxt.Value = Num(wallet.TotalCoins);
+        if (wallet != null) totalCoinsTxt?.SetNumber(wallet.TotalCoins);
     }
 
     private void ShowKnifeIcons(int count)
@@ -126,7 +126,7 @@ public sealed class PlayingViewController : Component
 
     public void HandleCoinsUpdated(int amount)
     {
-        if (totalCoinsTxt != null) totalCoinsTxt.Value = Num(amount);
+        totalCoinsTxt?.SetNumber(amount);
     }
 
     // Written with its label, like OnShow, so the level never shows as a bare number.

@@ -56,6 +56,22 @@ public class HostSessionTests
         Assert.Contains($"the run stopped ({reason})", e.Message);
     }
 
+    [Fact]
+    public void AHostThatPresentsFramesStopsAtTheLimitOnlyOnceTheLastFrameIsShown()
+    {
+        // A window may run catch-up frames before its first draw: the limit must not end the run unshown.
+        using var session = new HostSession(new HostSettings { LogToConsole = false, MaxFrames = 2 }) { PresentsFrames = true };
+        session.Start();
+        Assert.True(session.Step(1 / 60f));
+        Assert.True(session.Step(1 / 60f));
+        Assert.False(session.Step(1 / 60f)); // a third catch-up frame does not run...
+        Assert.False(session.IsStopped); // ...and the run waits for frame 2 to be shown
+
+        session.FramePresented();
+
+        Assert.Equal((2, true, "frame limit of 2 reached"), (session.World.Clock.FrameCount, session.IsStopped, session.StopReason));
+    }
+
     private sealed class QuitAtFrame : Component
     {
         public int Frame;

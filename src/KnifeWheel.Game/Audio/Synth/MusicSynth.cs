@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Assets;
 using static KnifeWheel.Game.Audio.Synth.Dsp;
 
 namespace KnifeWheel.Game.Audio.Synth;
@@ -33,8 +34,8 @@ internal static class MusicSynth
     };
     private static readonly int[] BassPattern = { 0, 12, 0, 12, 0, 12, 7, 12 };
 
-    /// <summary>Renders the loop as interleaved stereo.</summary>
-    public static float[] Background()
+    /// <summary>Renders the loop as interleaved stereo, little-endian 16-bit PCM.</summary>
+    public static byte[] Background()
     {
         // Everything is rendered a little past the loop point and the overhang is folded back onto the
         // start, so notes still ringing at the end carry on seamlessly into the first bar.
@@ -81,15 +82,22 @@ internal static class MusicSynth
 
         Fold(left);
         Fold(right);
-        var stereo = new float[LoopFrames * 2];
+        // Normalised to a peak of 0.9 and written straight as 16-bit frames: no float copy of the whole loop.
+        float peak = 0f;
+        for (int i = 0; i < LoopFrames; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
+        float gain = peak > 0f ? (float)(0.9 / peak) : 1f;
+        var pcm = new byte[LoopFrames * 2 * sizeof(short)];
+        Span<short> frames = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan());
         for (int i = 0; i < LoopFrames; i++)
         {
-            stereo[2 * i] = left[i];
-            stereo[2 * i + 1] = right[i];
+            frames[2 * i] = LittleEndian(AudioClip.ToShort(left[i] * gain));
+            frames[2 * i + 1] = LittleEndian(AudioClip.ToShort(right[i] * gain));
         }
-        Normalise(stereo, 0.9);
-        return stereo;
+        return pcm;
     }
+
+    private static short LittleEndian(short value) =>
+        BitConverter.IsLittleEndian ? value : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value);
 
     private static float[] Cached(Dictionary<int, float[]> cache, int key, Func<int, float[]> render)
     {

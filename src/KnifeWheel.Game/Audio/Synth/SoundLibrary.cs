@@ -56,8 +56,10 @@ public sealed class SoundLibrary
     /// <summary>Renders a fresh, uncached copy of the named clip; the same name always gives the same samples.</summary>
     public static AudioClip Synthesise(string name)
     {
+        // The music is long: it is rendered when first read, kept as 16-bit samples, and rendered again if
+        // asked for after the audio backend took its copy.
         if (name == BackgroundName)
-            return new AudioClip(name, SampleRate, 2, MusicSynth.Background());
+            return new AudioClip(name, SampleRate, 2, MusicSynth.LoopFrames, MusicSynth.Background);
         float[] samples = name switch
         {
             "button" => EffectSynth.Button(),

@@ -1,0 +1,67 @@
+using KnifeWheel.Engine.Assets;
+
+namespace KnifeWheel.Engine.Tests.Assets;
+
+public class AssetReleaseTests
+{
+    [Fact]
+    public void ARenderedClipRendersOnFirstReadAndAgainAfterItsReleaseWithTheSameSamples()
+    {
+        int renders = 0;
+        byte[] Render()
+        {
+            renders++;
+            return AudioClip.ToPcm16(new[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.25f });
+        }
+        var clip = new AudioClip("music", 44100, 2, 3, Render);
+
+        Assert.Equal((false, 0, 3), (clip.IsRendered, renders, clip.FrameCount));
+        byte[] first = clip.Pcm16;
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 8192 }, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(first).ToArray());
+        Assert.Equal(0.5f, clip.Samples[1], 3);
+
+        clip.ReleaseSamples();
+        Assert.False(clip.IsRendered);
+        Assert.Equal(first, clip.Pcm16);
+        Assert.Equal(2, renders);
+    }
+
+    [Fact]
+    public void AClipMadeFromSamplesKeepsThemAndRemakesItsSixteenBitCopy()
+    {
+        float[] samples = { 0.1f, -0.2f };
+        var clip = new AudioClip("tick", 44100, 1, samples);
+        byte[] pcm = clip.Pcm16;
+
+        clip.ReleaseSamples();
+
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(pcm, clip.Pcm16);
+        Assert.Throws<InvalidOperationException>(() => _ = new AudioClip("short", 44100, 1, 4, () => new byte[2]).Pcm16);
+    }
+
+    [Fact]
+    public void ATextureThatDrawsItselfDropsItsPixelsOnReleaseAndDrawsTheSameOnesAgain()
+    {
+        int draws = 0;
+        var drawn = new Texture("drawn", 1, 1, () =>
+        {
+            draws++;
+            return new byte[] { 1, 2, 3, 4 };
+        });
+        var given = new Texture("given", 1, 1, new byte[] { 5, 6, 7, 8 });
+        byte[] first = drawn.Pixels;
+
+        drawn.ReleasePixels();
+        given.ReleasePixels();
+
+        Assert.False(drawn.IsDrawn);
+        Assert.True(given.IsDrawn); // nothing could make these again
+        // a one-off read (a cut) draws them for itself and keeps nothing; a plain read keeps them again
+        Assert.Equal(first, drawn.ReadPixels());
+        Assert.False(drawn.IsDrawn);
+        Assert.Equal(first, drawn.Pixels);
+        Assert.True(drawn.IsDrawn);
+        Assert.Equal(3, draws);
+    }
+}
