@@ -100,10 +100,10 @@ public sealed class PlatformPromptTests : WindowTest
         // The offer: the green advertisement button under the countdown.
         Assert.True(GreenShare(offer, 120, 570, 420, 640) > 0.3, "no advertisement button in " + offer);
         // The advertisement covers the window: the poster's warm sky where the offer was dimmed, the countdown bar on top.
-        Assert.True(MeanDifference(offer, adEarly, 0, 60, 540, 900) > 30, $"no advertisement between {offer} and {adEarly}");
+        Assert.True(Pixels.MeanDifference(offer, adEarly, 0, 60, 540, 900) > 30, $"no advertisement between {offer} and {adEarly}");
         Assert.True(MeanRed(adEarly, 40, 150, 80, 350) > 150 && MeanRed(offer, 40, 150, 80, 350) < 100, $"no poster in {adEarly}");
-        Assert.True(MeanDifference(adEarly, adLater, 262, 36, 280, 56) > 6, $"the countdown's number did not change between {adEarly} and {adLater}");
-        Assert.True(MeanDifference(adLater, adPaid, 130, 25, 420, 65) > 3, $"the reward line did not replace the countdown by {adPaid}");
+        Assert.True(Pixels.MeanDifference(adEarly, adLater, 262, 36, 280, 56) > 6, $"the countdown's number did not change between {adEarly} and {adLater}");
+        Assert.True(Pixels.MeanDifference(adLater, adPaid, 130, 25, 420, 65) > 3, $"the reward line did not replace the countdown by {adPaid}");
         // Play again, with the failed knife's icon back in the column at the lower left.
         Assert.True(BrightShare(playing, 0, 0, 540, 80) > 0.02, "no HUD in " + playing);
         double iconsBefore = BrightShare(beforeRevive, 0, 560, 90, 950), iconsAfter = BrightShare(playing, 0, 560, 90, 950);
@@ -136,7 +136,7 @@ public sealed class PlatformPromptTests : WindowTest
         output.WriteLine($"ad {ad}, game over {over}");
         Assert.True(MeanRed(ad, 40, 150, 80, 350) > 150, "no poster in " + ad);
         // The game-over screen: its red "关卡失败" caption where the poster's title was, the green replay button below.
-        Assert.True(MeanDifference(ad, over, 0, 60, 540, 900) > 30, $"no game-over screen between {ad} and {over}");
+        Assert.True(Pixels.MeanDifference(ad, over, 0, 60, 540, 900) > 30, $"no game-over screen between {ad} and {over}");
         Assert.True(GreenShare(over, 150, 410, 390, 490) > 0.3, "no replay button in " + over);
     }
 
@@ -166,7 +166,7 @@ public sealed class PlatformPromptTests : WindowTest
             output.WriteLine($"knife ready {ready}, still ready after the click {asked}");
             // dimmed by the form's backdrop, the knife still stands out from the dark field
             Assert.True(Share(asked, 250, 690, 290, 850, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 50) > 0.1, "no knife ready in " + asked);
-            Assert.True(MeanDifference(ready, asked, 240, 690, 300, 850) < 4, $"the knife moved between {ready} and {asked}");
+            Assert.True(Pixels.MeanDifference(ready, asked, 240, 690, 300, 850) < 4, $"the knife moved between {ready} and {asked}");
         }
         Assert.Contains("agreed", File.ReadAllText(Path.Combine(dataDir, "consent.json")));
 
@@ -235,25 +235,6 @@ public sealed class PlatformPromptTests : WindowTest
             {
                 sum += bitmap.GetPixel(x, y).Red;
                 n++;
-            }
-        }
-        return sum / n;
-    }
-
-    // Mean absolute difference per channel (0-255) between two captures inside a rectangle.
-    private static double MeanDifference(string a, string b, int x0, int y0, int x1, int y1)
-    {
-        using SKBitmap first = SKBitmap.Decode(a);
-        using SKBitmap second = SKBitmap.Decode(b);
-        double sum = 0;
-        long n = 0;
-        for (int y = y0; y < y1; y += 2)
-        {
-            for (int x = x0; x < x1; x += 2)
-            {
-                SKColor p = first.GetPixel(x, y), q = second.GetPixel(x, y);
-                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
-                n += 3;
             }
         }
         return sum / n;
