@@ -1,7 +1,11 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
+using KnifeWheel.Game.Art;
+using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
 using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.Scenes;
@@ -21,6 +25,13 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
     private const int LeaderboardX = 82, LeaderboardY = 885;
     private const int AchievementsX = 200, AchievementsY = 595;
     private const int ReplayX = 270, ReplayY = 450;
+
+    private const string HomeLoaded = "scene \"Home\" loaded";
+    private const string CharacterLoaded = "scene \"Character\" loaded";
+
+    // Frames from a scene's arrival until its screen has come in (its fades and sliding bars).
+    private const int HomeSettles = 110;
+    private const int CharacterSettles = 110;
 
     private static readonly Regex Captured = new(@"captured frame \d+ to (\S+\.png)");
 
@@ -118,6 +129,60 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
         Thread.Sleep(2500); // the end-game view comes 0.75 s later and slides its buttons in
     }
 
+    private static List<CharacterRecord> Characters =>
+        CharacterTableLoader.Load(CharacterTableLoader.DefaultPath, name => GameArt.Shared.TryGet(name, out Sprite sprite) ? sprite : null);
+
+    // Home to the character screen, where the row is dragged until a knife not bought yet (its button orange)
+    // stands in the middle; it is bought and chosen, and day 1 is claimed on the daily panel. Returns the knife's index.
+    private int BuyAKnifeAndClaimDayOne(string device)
+    {
+        using var game = new WindowProcess(device, "--services-dir", Services, "--seed", "3", "--max-frames", "36000",
+            "--capture-dir", Path.Combine(root, "captures-" + Path.GetFileName(device)), "--capture-frames", "every:10");
+        var s = new Session(game, output);
+        // the sign-in's reads end before home is used: a load of the indicator's own would rebuild it under the taps
+        s.WaitFor(Regex.Escape("[error] Success"));
+        Thread.Sleep(1500);
+        int homes = Count(game, HomeLoaded);
+        s.SettleAfter(HomeLoaded, homes, HomeSettles);
+        s.Tap(Layout.CharacterButton);
+        s.WaitFor(CharacterLoaded);
+        string? locked = null;
+        s.SettleAfter(CharacterLoaded, 1, CharacterSettles);
+        foreach (int length in new[] { 100, 150, 225, 330 })
+        {
+            s.Drag(length);
+            string after = s.CaptureFrom(s.FrameNow + 40);
+            if (Pixels.Share(after, s.Rect(Layout.CharacterButtonRow, 0.7f), ButtonColours.IsOrange) > 0.4)
+            {
+                locked = after;
+                break;
+            }
+        }
+        Assert.True(locked != null, "no drag brought another knife to the middle\n" + game.Output);
+        s.Tap(Layout.CharacterButtonRow);
+        string unlocked = s.CaptureFrom(s.FrameNow + 40);
+        s.Check("the select button of the bought knife", unlocked, Layout.CharacterButtonRow, 0.7f, ButtonColours.IsGreen, 0.4);
+        s.Tap(Layout.CharacterButtonRow);
+        s.WaitFor(HomeLoaded, homes + 1);
+
+        s.SettleAfter(HomeLoaded, homes + 1, HomeSettles);
+        s.Tap(Layout.DailyButton);
+        string daily = s.CaptureFrom(s.FrameNow + 110);
+        s.Check("the claim button", daily, Layout.Claim, 0.8f, ButtonColours.IsGreen, 0.5);
+        s.Tap(Layout.Claim);
+        s.WaitFor("-_- DAY_2_TIME");
+        s.CaptureFrom(s.FrameNow + 120);
+        s.Key("Escape");
+        Assert.True(game.WaitForExit(Patience), "Escape at home did not quit\n" + game.Output);
+        output.WriteLine(game.Output);
+        Assert.Equal(0, game.ExitCode);
+
+        List<CharacterRecord> characters = Characters;
+        int bought = characters.FindIndex(c => c.Name != characters[0].Name && Stored(device, c.Name) == PrefKeys.CharacterUnlocked);
+        Assert.True(bought > 0, "no knife was bought\n" + game.Output);
+        return bought;
+    }
+
     [Fact]
     public void TwoDevicesShareTheirProgressAndASignedOutRunPlaysOnLocalData()
     {
@@ -142,18 +207,25 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
                 $"the store has {Cloud()}, the first device {Local()}\n" + game.Output);
             output.WriteLine(game.Output);
         }
-        string level = Stored(a, PrefKeys.NormalLevel), coins = Stored(a, PrefKeys.TotalCoins);
-        Assert.Equal("3", level);
+        Assert.Equal("3", Stored(a, PrefKeys.NormalLevel));
 
-        // A second device: a fresh data folder over the same services folder, which ends by itself.
-        using (var game = new WindowProcess(b, "--services-dir", Services, "--max-frames", "240"))
+        // The first device again, from home: a knife bought and chosen, and the first day's reward claimed.
+        int bought = BuyAKnifeAndClaimDayOne(a);
+        string[] shared = [PrefKeys.NormalLevel, PrefKeys.TotalCoins, Characters[bought].Name, PrefKeys.SelectedCharacter, "DAY_1_CLAIMED", "DAY_1_TIME"];
+        string[] onA = shared.Select(key => Stored(a, key)).ToArray();
+        Assert.Equal(["3", "1", bought.ToString(CultureInfo.InvariantCulture), "1"], new[] { onA[0], onA[2], onA[3], onA[4] });
+
+        // A second device: a fresh data folder over the same services folder, which ends by itself once
+        // the loading-data indicator has brought in the cloud values and rebuilt home.
+        using (var game = new WindowProcess(b, "--services-dir", Services, "--max-frames", "900"))
         {
             Assert.True(game.WaitForExit(Patience), game.Output);
             output.WriteLine(game.Output);
             Assert.Equal(0, game.ExitCode);
             Assert.Contains("[error] Success", game.Output); // the sign-in's status, as the game logs it
+            Assert.Equal(2, Count(game, HomeLoaded));
         }
-        Assert.Equal((level, coins), (Stored(b, PrefKeys.NormalLevel), Stored(b, PrefKeys.TotalCoins)));
+        Assert.Equal(onA, shared.Select(key => Stored(b, key)).ToArray());
 
         // Signed out by the settings file: the second device plays its own level, and the cloud is left alone.
         File.WriteAllText(Path.Combine(Services, GameServicesSettings.FileName), "{\"signedOut\": true}");

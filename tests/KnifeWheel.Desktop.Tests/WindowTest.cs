@@ -4,7 +4,7 @@ namespace KnifeWheel.Desktop.Tests;
 /// <summary>What every window test has: the test output, a fresh data folder removed afterwards, and its patience.</summary>
 public abstract class WindowTest : IDisposable
 {
-    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    protected internal static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     protected readonly ITestOutputHelper output;
     protected readonly string dataDir = Path.Combine(Path.GetTempPath(), "kw-window-" + Guid.NewGuid().ToString("N"));
 
