@@ -44,7 +44,7 @@ internal static partial class VsBareBench
             return 2;
         }
         string frames = (WarmupFrames + seconds * 60).ToString(CultureInfo.InvariantCulture);
-        string[] gameArgs = ["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "3", "--stats", "--max-frames", frames];
+        string[] gameArgs = ["--scene", "Ingame", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "3", "--stats", "--max-frames", frames];
         string[] bareArgs = ["--sprites", sprites.ToString(CultureInfo.InvariantCulture), "--draw-calls", drawCalls.ToString(CultureInfo.InvariantCulture), "--stats", "--max-frames", frames];
         Console.WriteLine($"== game vs bare MonoGame window: {pairs} pairs, {seconds} s of play per run after {WarmupFrames} warm-up frames, a click every {ClickEveryMs / 1000.0:0.0} s");
         Console.WriteLine($"   game: level {level}, each click a throw or the replay button; bare: {sprites} sprites in {drawCalls} draw calls");

@@ -34,7 +34,11 @@ internal static partial class WindowProcess
         string data = Path.Combine(Path.GetTempPath(), "kw-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Run(GameExecutable, ["--data-dir", data, .. args]);
+            // A scripted run: the consent form answered, and game services of its own, signed out, never the player's.
+            string services = Path.Combine(data, "services");
+            Directory.CreateDirectory(services);
+            File.WriteAllText(Path.Combine(services, "services-settings.json"), "{\"signedOut\": true}");
+            return Run(GameExecutable, ["--data-dir", data, "--consent", "agreed", "--services-dir", services, .. args]);
         }
         finally
         {
