@@ -28,6 +28,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     // Update, draw and the GL finishing them take 3-9 ms; a frame is held until 12 ms into its tick so the presents stay even.
     private const double PresentHoldMs = 12.0;
+    private const double NextTickMarginMs = 0.5;
 
     private readonly HostOptions options;
     private readonly HostSession session;
@@ -256,7 +257,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         base.EndDraw();
         stats.AddPresent(Stopwatch.GetTimestamp());
         session.FramePresented();
-        if (firstPresented) return;
+        if (firstPresented)
+        {
+            // MonoGame spins through the last 2 ms before each tick; resting here until just before it saves most of that.
+            pacer.WaitForNextTick(NextTickMarginMs);
+            return;
+        }
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
         ResetElapsedTime();

@@ -49,6 +49,20 @@ public sealed class PresentPacer
         return left;
     }
 
+    /// <summary>
+    /// After the present: waits until <paramref name="marginMs"/> before the next tick is due on the grid, so
+    /// a host loop that spins through its last milliseconds before a tick has little left to spin; a frame
+    /// that ran late waits for nothing. Returns the ticks waited.
+    /// </summary>
+    public long WaitForNextTick(double marginMs)
+    {
+        if (tickOpen || gridTick == long.MinValue) return 0;
+        long left = gridTick + period - (long)(marginMs * Stopwatch.Frequency / 1000.0) - now();
+        if (left <= 0) return 0;
+        wait(left);
+        return left;
+    }
+
     // A sleep overshoots by up to a millisecond or so; the end is spun for an even present.
     private static void WaitFor(long ticks)
     {

@@ -57,6 +57,20 @@ public class PresentPacerTests
         for (int k = 0; k < presents.Length; k++) Assert.Equal(k * Period + 10.0, presents[k], precision: 3);
     }
 
+    [Theory]
+    [InlineData(3.0, 16.167)] // presented at 10 ms: rests until half a millisecond before the next tick
+    [InlineData(16.5, 16.5)] // a frame that overran the margin waits no further
+    [InlineData(20.0, 20.0)]
+    public void AfterThePresentItRestsUntilJustBeforeTheNextTick(double workMs, double readyAtMs)
+    {
+        var time = new FakeTime(10.0);
+        time.Frame(0, workMs);
+        time.Pacer.WaitForNextTick(0.5);
+        Assert.Equal(readyAtMs, time.Now * 1000.0 / Stopwatch.Frequency, precision: 3);
+        // nothing to wait for again before the next tick has started
+        Assert.Equal(0, time.Pacer.WaitForNextTick(0.5));
+    }
+
     [Fact]
     public void AStallStartsANewGrid()
     {
