@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Hosting;
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -140,7 +141,7 @@ internal sealed class BareGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (options.Stats) Info(stats.Summary(options.Sprites, drawCalls));
+        if (options.Stats) Info(stats.Summary($"sprites={options.Sprites} draw_calls={drawCalls}"));
         Info($"exit after {frames} frames");
         base.OnExiting(sender, args);
     }

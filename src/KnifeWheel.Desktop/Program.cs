@@ -3,7 +3,7 @@ using KnifeWheel.Desktop.Hosting;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Game.Platform;
-using KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.StandIns;
 using KnifeWheel.Game.Scenes;
 
 namespace KnifeWheel.Desktop;

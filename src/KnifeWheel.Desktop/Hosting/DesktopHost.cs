@@ -276,7 +276,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         window.Save(DataFolder, World.Log.Warning);
-        if (options.Stats) World.Log.Info(stats.Summary(renderer?.SpritesDrawn ?? 0, renderer?.ParticlesDrawn ?? 0));
+        if (options.Stats) World.Log.Info(stats.Summary($"sprites={renderer?.SpritesDrawn ?? 0} particles={renderer?.ParticlesDrawn ?? 0}"));
         World.Log.Info($"exit after {World.Clock.FrameCount} frames");
         base.OnExiting(sender, args);
     }

@@ -7,33 +7,6 @@ namespace KnifeWheel.Game.Core;
 /// <summary>One authored knife character: its name (the unlock key, and for all but the first its achievement), description, price and knife picture.</summary>
 public sealed record CharacterRecord(string Name, string Description, int Price, string SpriteName, Sprite Sprite);
 
-/// <summary>A character table the game cannot use; the message names the file, the entry and the field.</summary>
-public sealed class CharacterTableException : Exception
-{
-    public CharacterTableException(string file, int? entryIndex, string? field, string problem, Exception? inner = null)
-        : base(Describe(file, entryIndex, field, problem), inner)
-    {
-        File = file;
-        EntryIndex = entryIndex;
-        Field = field;
-    }
-
-    public string File { get; }
-
-    /// <summary>0-based index of the offending entry, or null when the file as a whole is wrong.</summary>
-    public int? EntryIndex { get; }
-
-    public string? Field { get; }
-
-    private static string Describe(string file, int? entryIndex, string? field, string problem)
-    {
-        var where = file;
-        if (entryIndex is int index) where += ": entry " + index.ToString(CultureInfo.InvariantCulture);
-        if (field != null) where += ", field \"" + field + "\"";
-        return where + ": " + problem;
-    }
-}
-
 /// <summary>
 /// Reads the authored knife characters (content/characters.json) and refuses a table the game cannot
 /// use: the wrong number of characters, a repeated name, a first character other than the free "CHR0",
@@ -66,7 +39,7 @@ public static class CharacterTableLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CharacterTableException(path, null, null, "cannot be read: " + e.Message, e);
+            throw new ContentFileException(path, null, null, "cannot be read: " + e.Message, e);
         }
         return Parse(json, path, resolveSprite);
     }
@@ -81,13 +54,13 @@ public static class CharacterTableLoader
         }
         catch (JsonException e)
         {
-            throw new CharacterTableException(file, null, null, "not valid JSON: " + e.Message, e);
+            throw new ContentFileException(file, null, null, "not valid JSON: " + e.Message, e);
         }
 
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Array)
-                throw new CharacterTableException(file, null, null, "expected an array of characters, found " + document.RootElement.ValueKind);
+                throw new ContentFileException(file, null, null, "expected an array of characters, found " + document.RootElement.ValueKind);
 
             var table = new List<CharacterRecord>();
             var names = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -115,7 +88,7 @@ public static class CharacterTableLoader
             }
 
             if (table.Count != CharacterCount)
-                throw new CharacterTableException(file, null, null, $"{table.Count} characters; the game has {CharacterCount}: \"{FirstCharacterName}\" and one per achievement");
+                throw new ContentFileException(file, null, null, $"{table.Count} characters; the game has {CharacterCount}: \"{FirstCharacterName}\" and one per achievement");
             return table;
         }
     }
@@ -147,7 +120,7 @@ public static class CharacterTableLoader
                 if (!seen.Contains(field)) throw Fail(field, "missing");
         }
 
-        public CharacterTableException Fail(string? field, string problem) => new(file, index, field, problem);
+        public ContentFileException Fail(string? field, string problem) => new(file, index, field, problem);
 
         public string Text(string field)
         {

@@ -4,33 +4,6 @@ using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Economy;
 
-/// <summary>A reward calendar file that cannot be used; the message names the file, the entry and the field.</summary>
-public sealed class DailyRewardTableException : Exception
-{
-    public DailyRewardTableException(string file, int? entryIndex, string? field, string problem, Exception? inner = null)
-        : base(Describe(file, entryIndex, field, problem), inner)
-    {
-        File = file;
-        EntryIndex = entryIndex;
-        Field = field;
-    }
-
-    public string File { get; }
-
-    /// <summary>0-based index of the offending entry, or null when the file as a whole is wrong.</summary>
-    public int? EntryIndex { get; }
-
-    public string? Field { get; }
-
-    private static string Describe(string file, int? entryIndex, string? field, string problem)
-    {
-        string where = file;
-        if (entryIndex is int index) where += ": entry " + index.ToString(CultureInfo.InvariantCulture);
-        if (field != null) where += ", field \"" + field + "\"";
-        return where + ": " + problem;
-    }
-}
-
 /// <summary>
 /// Reads the authored reward calendar: exactly nine entries, DAY_1 to DAY_9 in order, each with a
 /// positive number of coins. Anything else is refused, since the calendar and its stored keys are
@@ -55,7 +28,7 @@ public static class DailyRewardTableLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DailyRewardTableException(path, null, null, "cannot be read: " + e.Message, e);
+            throw new ContentFileException(path, null, null, "cannot be read: " + e.Message, e);
         }
         return Parse(json, path);
     }
@@ -70,17 +43,17 @@ public static class DailyRewardTableLoader
         }
         catch (JsonException e)
         {
-            throw new DailyRewardTableException(file, null, null, "not valid JSON: " + e.Message, e);
+            throw new ContentFileException(file, null, null, "not valid JSON: " + e.Message, e);
         }
         using (document)
         {
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Array)
-                throw new DailyRewardTableException(file, null, null, "expected an array of days, found " + root.ValueKind);
+                throw new ContentFileException(file, null, null, "expected an array of days, found " + root.ValueKind);
             DayItem[] days = Enum.GetValues<DayItem>();
             int count = root.GetArrayLength();
             if (count != days.Length)
-                throw new DailyRewardTableException(file, null, null, $"{count} entries; the calendar has exactly {days.Length} days, DAY_1 to DAY_9");
+                throw new ContentFileException(file, null, null, $"{count} entries; the calendar has exactly {days.Length} days, DAY_1 to DAY_9");
 
             var items = new DailyRewardItem[days.Length];
             int index = 0;
@@ -95,7 +68,7 @@ public static class DailyRewardTableLoader
 
     private static DailyRewardItem ReadEntry(JsonElement entry, string file, int index, DayItem expected)
     {
-        DailyRewardTableException Fail(string? field, string problem) => new(file, index, field, problem);
+        ContentFileException Fail(string? field, string problem) => new(file, index, field, problem);
 
         if (entry.ValueKind != JsonValueKind.Object) throw Fail(null, "expected an object, found " + entry.ValueKind);
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -179,7 +179,7 @@ public sealed class GameContent
         {
             return (DailyRewardTableLoader.Load(DailyRewardsPath), null);
         }
-        catch (DailyRewardTableException e)
+        catch (ContentFileException e)
         {
             log.Error("daily rewards rejected: " + e.Message);
             return (Array.Empty<DailyRewardItem>(), e.Message);
@@ -192,7 +192,7 @@ public sealed class GameContent
         {
             return (CharacterTableLoader.Load(CharacterFile, ResolveKnife), null);
         }
-        catch (CharacterTableException e)
+        catch (ContentFileException e)
         {
             log.Error("knife characters rejected: " + e.Message);
             return (new(), e.Message);

@@ -5,7 +5,7 @@ using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Platform;
-using KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.StandIns;
 using KnifeWheel.Game.Tests.Ingame;
 
 namespace KnifeWheel.Game.Tests.Ads;

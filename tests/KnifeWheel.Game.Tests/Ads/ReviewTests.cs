@@ -3,7 +3,7 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Platform;
-using KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.StandIns;
 
 namespace KnifeWheel.Game.Tests.Ads;
 

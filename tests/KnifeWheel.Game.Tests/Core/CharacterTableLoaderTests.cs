@@ -60,7 +60,7 @@ public class CharacterTableLoaderTests
             double d => JsonValue.Create(d),
             _ => JsonValue.Create((string)value),
         };
-        var e = Assert.Throws<CharacterTableException>(() => Parse(table.ToJsonString()));
+        var e = Assert.Throws<ContentFileException>(() => Parse(table.ToJsonString()));
         Assert.Equal((File, entry, field), (e.File, e.EntryIndex, e.Field));
         Assert.StartsWith($"{File}: entry {entry}, field \"{field}\": ", e.Message);
         Assert.Contains(problem, e.Message);
@@ -79,7 +79,7 @@ public class CharacterTableLoaderTests
             extra["characterName"] = "CgkIkwKnifeWheelX" + table.Count % 10;
             table.Add(extra);
         }
-        var e = Assert.Throws<CharacterTableException>(() => Parse(table.ToJsonString()));
+        var e = Assert.Throws<ContentFileException>(() => Parse(table.ToJsonString()));
         Assert.Null(e.EntryIndex);
         Assert.Contains($"{count} {problem}; the game has 20", e.Message);
     }
@@ -89,12 +89,12 @@ public class CharacterTableLoaderTests
     {
         JsonArray table = Shipped();
         table[4]!.AsObject().Remove("characterDesc");
-        var missing = Assert.Throws<CharacterTableException>(() => Parse(table.ToJsonString()));
+        var missing = Assert.Throws<ContentFileException>(() => Parse(table.ToJsonString()));
         Assert.Equal((4, "characterDesc"), (missing.EntryIndex, missing.Field));
 
-        var broken = Assert.Throws<CharacterTableException>(() => Parse("[{\"characterName\": \"CHR0\""));
+        var broken = Assert.Throws<ContentFileException>(() => Parse("[{\"characterName\": \"CHR0\""));
         Assert.Contains("not valid JSON", broken.Message);
-        var absent = Assert.Throws<CharacterTableException>(() => CharacterTableLoader.Load("/nonexistent/characters.json", LevelTableFiles.NamedSprite));
+        var absent = Assert.Throws<ContentFileException>(() => CharacterTableLoader.Load("/nonexistent/characters.json", LevelTableFiles.NamedSprite));
         Assert.Contains("cannot be read", absent.Message);
     }
 }

@@ -15,7 +15,7 @@ public partial class FolderDependencyTests
         ["Economy", "Ads"],
         ["Services"],
         ["Ingame", "Target", "Screens"],
-        ["Scenes"],
+        ["Scenes", "StandIns"],
     ];
 
     [GeneratedRegex(@"^\s*using\s+(?:static\s+)?KnifeWheel\.Game\.(\w+)", RegexOptions.Multiline)]

@@ -43,7 +43,7 @@ public class DailyRewardTableTests
     [MemberData(nameof(BadCalendars))]
     public void ABadCalendarIsRefusedNamingTheFileTheEntryAndTheField(string json, int? entry, string? field, string problem)
     {
-        var e = Assert.Throws<DailyRewardTableException>(() => DailyRewardTableLoader.Parse(json, File));
+        var e = Assert.Throws<ContentFileException>(() => DailyRewardTableLoader.Parse(json, File));
         Assert.Equal((File, entry, field), (e.File, e.EntryIndex, e.Field));
         Assert.StartsWith(File + (entry is int i ? ": entry " + i : ": ") + (field != null ? $", field \"{field}\"" : ""), e.Message);
         Assert.Contains(problem, e.Message);

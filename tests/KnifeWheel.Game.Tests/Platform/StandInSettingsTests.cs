@@ -1,5 +1,5 @@
 using KnifeWheel.Engine.Logging;
-using KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.StandIns;
 
 namespace KnifeWheel.Game.Tests.Platform;
 

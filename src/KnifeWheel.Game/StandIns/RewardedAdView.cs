@@ -5,7 +5,9 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>
 /// A shown advertisement of the stand-in, over the whole window: the game's own poster, a countdown to the

@@ -5,7 +5,9 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>What the player answered on the consent form.</summary>
 public enum ConsentAnswer

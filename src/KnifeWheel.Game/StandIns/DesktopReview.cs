@@ -6,7 +6,9 @@ using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>
 /// The desktop build's in-app review: a rating dialog over the window, shown at most once in 30 days by

@@ -1,6 +1,8 @@
 using KnifeWheel.Engine.Core;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>
 /// The desktop build's advertising network: it serves the game's own advertisement. Loads take a while and

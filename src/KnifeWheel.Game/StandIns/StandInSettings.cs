@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using KnifeWheel.Engine.Logging;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>How the stand-in advertising serves: every load fills, every load fails, loads fill but showing fails, or no network at all.</summary>
 public enum AdsMode

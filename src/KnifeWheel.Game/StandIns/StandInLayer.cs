@@ -3,8 +3,11 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
 using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
+using KnifeWheel.Game.Screens;
 
-namespace KnifeWheel.Game.Platform.StandIns;
+using KnifeWheel.Game.Platform;
+
+namespace KnifeWheel.Game.StandIns;
 
 /// <summary>
 /// A full-screen layer of a stand-in above every screen of the game, as a platform's own window sits above
@@ -15,7 +18,7 @@ internal static class StandInLayer
     /// <summary>Above every canvas the game makes.</summary>
     public const int SortOrder = 30_000;
 
-    public static readonly Color4 TextColor = new(1f, 0.97f, 0.9f);
+    public static readonly Color4 TextColor = UiFactory.TextColor;
 
     public static GameObject Open(World world, string name)
     {
@@ -33,28 +36,13 @@ internal static class StandInLayer
         if (!layer.IsDestroyed) layer.World.Destroy(layer);
     }
 
-    public static RectTransform Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        GameObject go = parent.CreateChild(name);
-        return go.AddComponent<RectTransform>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-    }
+    public static RectTransform Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiFactory.Panel(parent, name, anchor, position, size);
 
     /// <summary>A flat colour over the whole parent that catches the pointer, so nothing under it is reached.</summary>
     public static Image Backdrop(GameObject parent, Color4 color)
     {
-        GameObject go = parent.CreateChild("Backdrop");
-        go.AddComponent<RectTransform>(r =>
-        {
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = Vector2.One;
-            r.SizeDelta = Vector2.Zero;
-        });
+        GameObject go = UiFactory.Stretch(parent, "Backdrop").GameObject;
         return Image(go, GameArt.Shared.FadePixel, color, raycast: true);
     }
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace KnifeWheel.Desktop.Hosting;
+namespace KnifeWheel.Engine.Hosting;
 
 /// <summary>Per-frame CPU time and allocation of update and draw, past a warm-up.</summary>
-internal sealed class FrameStats
+public sealed class FrameStats
 {
     private const int WarmupFrames = 120;
     // Room for ten minutes of samples, taken up front so measuring allocates nothing per frame.
@@ -17,6 +17,7 @@ internal sealed class FrameStats
     private long lastPresent;
     private int presents, latePresents;
 
+    /// <summary>Adds one update's CPU ticks and bytes allocated (the warm-up frames are not counted).</summary>
     public void AddUpdate(long ticks, long bytes)
     {
         if (++frames <= WarmupFrames) return;
@@ -25,6 +26,7 @@ internal sealed class FrameStats
         if (updateCount < Capacity) updateSamples[updateCount++] = ticks;
     }
 
+    /// <summary>Adds one draw's CPU ticks and bytes allocated.</summary>
     public void AddDraw(long ticks, long bytes)
     {
         if (frames <= WarmupFrames) return;
@@ -35,6 +37,7 @@ internal sealed class FrameStats
     }
 
     // A frame is late when it reaches the screen more than a 60th of a second plus 2 ms after the one before.
+    /// <summary>Notes a frame reaching the screen at a stopwatch timestamp; late ones are counted.</summary>
     public void AddPresent(long timestamp)
     {
         if (frames > WarmupFrames && lastPresent != 0)
@@ -46,12 +49,13 @@ internal sealed class FrameStats
         lastPresent = timestamp;
     }
 
-    public string Summary(int sprites, int particles)
+    /// <summary>One "stats:" line: the caller's own counts ("sprites=110 particles=40"), then the frame figures.</summary>
+    public string Summary(string counts)
     {
         int u = Math.Max(1, frames - WarmupFrames), d = Math.Max(1, draws);
         static double Us(long ticks, int n) => ticks * 1e6 / Stopwatch.Frequency / n;
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        return $"stats: sprites={sprites} particles={particles} frames={u} presented={presents} late={latePresents} "
+        return $"stats: {counts} frames={u} presented={presents} late={latePresents} "
             + $"update_us={Us(updateTicks, u):0.0} (median {Percentile(updateSamples, Math.Min(updateCount, Capacity), 0.5):0.0}, p99 {Percentile(updateSamples, Math.Min(updateCount, Capacity), 0.99):0.0}) "
             + $"draw_us={Us(drawTicks, d):0.0} (median {Percentile(drawSamples, Math.Min(draws, Capacity), 0.5):0.0}, p99 {Percentile(drawSamples, Math.Min(draws, Capacity), 0.99):0.0}) "
             + $"update_bytes_per_frame={updateBytes / (double)u:0.0} draw_bytes_per_frame={drawBytes / (double)d:0.0} peak_memory_mb={peak / (1024.0 * 1024.0):0.0} "
