@@ -234,6 +234,26 @@ public sealed class NetworkGameServicesPlatformTests : IDisposable
         Assert.True(File.Exists(TokenFile(folder)));
     }
 
+    [Theory]
+    [InlineData("{}", null, 4000, null)]
+    [InlineData("{\"servicesUrl\": \"https://games.example\", \"timeoutMs\": 1500}", "https://games.example", 1500, null)]
+    [InlineData("{\"servicesUrl\": \"https://games.example\", \"timeoutMs\": 50}", null, 4000, "\"timeoutMs\" is a whole number from 100 to 60000")]
+    [InlineData("{\"servicesURL\": \"https://games.example\"}", null, 4000, "unknown field \"servicesURL\"")]
+    [InlineData("{\"servicesUrl\": 5080}", null, 4000, "\"servicesUrl\" is an address in quotes")]
+    [InlineData("{", null, 4000, "not JSON")]
+    public void TheServerSettingsFileNamesTheServerAndTheTimeout(string json, string? url, int timeoutMs, string? problem)
+    {
+        string folder = Folder("settings");
+        File.WriteAllText(Path.Combine(folder, ServerSettings.FileName), json);
+        var warnings = new List<string>();
+
+        ServerSettings settings = ServerSettings.Read(folder, warnings.Add);
+
+        Assert.Equal((url, TimeSpan.FromMilliseconds(timeoutMs)), (settings.ServicesUrl, settings.Timeout));
+        if (problem == null) Assert.Empty(warnings);
+        else Assert.Contains(problem, Assert.Single(warnings));
+    }
+
     /// <summary>A signed-out dialog of the test's own: it keeps each showing, and the test submits attempts.</summary>
     private sealed class FakeDialog : ISignInDialog
     {
