@@ -5,6 +5,7 @@ using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.StandIns;
 using KnifeWheel.Game.Scenes;
+using KnifeWheel.Services;
 
 namespace KnifeWheel.Desktop;
 
@@ -12,7 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        LocalGameServicesPlatform? gameServices = null;
+        IDisposable? gameServices = null;
         try
         {
             return DesktopHost.RunMain(args, (world, options) =>
@@ -23,8 +24,7 @@ public static class Program
                 world.SetService<IClipboard>(new SdlClipboard());
                 RegisterStandIns(world, options);
                 GameContent content = GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
-                gameServices = new LocalGameServicesPlatform(world, options.ResolveServicesFolder(), GameServicesContent.Configuration(content));
-                world.SetService<IGameServices>(gameServices);
+                gameServices = RegisterGameServices(world, options, GameServicesContent.Configuration(content));
                 DemoScene.Register(world);
                 BenchScene.Register(world);
             }, GameScenes.FirstScene);
@@ -34,6 +34,39 @@ public static class Program
             // After the window: saves still on their way to the store land before the process ends.
             gameServices?.Dispose();
         }
+    }
+
+    // A server named on the command line, in the environment or in the data folder's settings is played
+    // against; without one the local store of the services folder serves, as for a player offline.
+    private static IDisposable? RegisterGameServices(World world, HostOptions options, ServicesConfiguration configuration)
+    {
+        string dataFolder = options.ResolveDataFolder();
+        ServerSettings server = ServerSettings.Read(dataFolder, world.Log.Warning);
+        // The command line's and the environment's address were checked with the options.
+        string? url = options.ResolveServicesUrl();
+        if (url == null && server.ServicesUrl != null)
+        {
+            try
+            {
+                url = ServicesAddress.Check(server.ServicesUrl, $"\"servicesUrl\" in {Path.Combine(dataFolder, ServerSettings.FileName)}").AbsoluteUri;
+            }
+            catch (ArgumentException e)
+            {
+                // Refused as a bad option would be, rather than played signed out without a word.
+                world.Log.Error(e.Message);
+                world.Post(() => world.Quit(ExitCodes.BadOptions));
+                return null;
+            }
+        }
+        if (url == null)
+        {
+            var local = new LocalGameServicesPlatform(world, options.ResolveServicesFolder(), configuration);
+            world.SetService<IGameServices>(local);
+            return local;
+        }
+        var network = new NetworkGameServicesPlatform(world, url, dataFolder, configuration, server.Timeout);
+        world.SetService<IGameServices>(network);
+        return network;
     }
 
     // A desktop has no advertising, consent or review platform: the stand-ins play their part in the window.

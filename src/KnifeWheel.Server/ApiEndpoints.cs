@@ -16,8 +16,6 @@ namespace KnifeWheel.Server;
 public static class ApiEndpoints
 {
     public const string AuthRatePolicy = "sign-in";
-    private const int MinPasswordLength = 8;
-    private const int MaxPasswordLength = 128;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -37,8 +35,8 @@ public static class ApiEndpoints
         var body = await ReadBody(context, ApiJson.Default.CredentialsBody);
         if (body is not { Name: string name, Password: string password }) return Error(400, "a name and a password are needed");
         if (!NameRules.IsAccountName(name)) return Error(400, "an account name is 3 to 32 of A-Z a-z 0-9 _ -");
-        if (password.Length is < MinPasswordLength or > MaxPasswordLength)
-            return Error(400, $"a password has {MinPasswordLength} to {MaxPasswordLength} characters");
+        if (!NameRules.IsNewPassword(password))
+            return Error(400, $"a password has {NameRules.MinPasswordLength} to {NameRules.MaxPasswordLength} characters");
 
         var services = context.RequestServices;
         PasswordRecord hash = await services.GetRequiredService<PasswordHasher>().Hash(password, context.RequestAborted);
@@ -58,7 +56,7 @@ public static class ApiEndpoints
         var services = context.RequestServices;
         AccountRecord? account = services.GetRequiredService<IServicesStorage>().FindAccount(name);
         if (account is null) return Error(404, $"no account is named {name}");
-        if (account.Password is null || password.Length > MaxPasswordLength
+        if (account.Password is null || password.Length > NameRules.MaxPasswordLength
             || !await services.GetRequiredService<PasswordHasher>().Verify(password, account.Password, context.RequestAborted))
         {
             return Error(401, "wrong password");

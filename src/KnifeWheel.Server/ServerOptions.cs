@@ -101,7 +101,7 @@ public sealed record ServerOptions
         return (ids.ToArray(), "achievement-ids setting");
     }
 
-    /// <summary>A JSON array whose items are names, or objects with a "name".</summary>
+    /// <summary>A JSON array whose items are names, or objects with a "name" or, as the game's own file has it, a "characterName".</summary>
     private static IEnumerable<string> ReadCharacterNames(string file)
     {
         try
@@ -113,7 +113,7 @@ public sealed record ServerOptions
             return root.EnumerateArray().Select(item => item.ValueKind switch
             {
                 JsonValueKind.String => item.GetString()!,
-                JsonValueKind.Object when item.TryGetProperty("name", out JsonElement name) && name.ValueKind == JsonValueKind.String => name.GetString()!,
+                JsonValueKind.Object when NameOf(item) is string name => name,
                 _ => throw new ServerStartException($"characters file {file} has an item without a name"),
             }).ToArray();
         }
@@ -121,6 +121,15 @@ public sealed record ServerOptions
         {
             throw new ServerStartException($"characters file {file} cannot be read: {e.Message}");
         }
+    }
+
+    private static string? NameOf(JsonElement item)
+    {
+        foreach (string key in new[] { "name", "characterName" })
+        {
+            if (item.TryGetProperty(key, out JsonElement name) && name.ValueKind == JsonValueKind.String) return name.GetString();
+        }
+        return null;
     }
 
     private static string? Text(IConfiguration configuration, string key) =>

@@ -250,6 +250,52 @@ public sealed class CloudDevicesTests : WindowTest, IDisposable
     }
 
     [Fact]
+    public void TwoDevicesShareTheirProgressThroughAServer()
+    {
+        Display.Require();
+        using var server = ServerProcess.Start(Path.Combine(root, "server"));
+        // Both devices signed in as one player, as the dialog of each would have left them.
+        string token = server.CreateAccount("ann");
+        string a = Device("net-a"), b = Device("net-b");
+        foreach (string device in new[] { a, b })
+        {
+            Directory.CreateDirectory(device);
+            ServicesTokenFile.Write(device, new Uri(server.Url), new SavedSignIn("ann", token));
+        }
+
+        using (var game = new WindowProcess(a, "--services-url", server.Url, "--scene", "Ingame", "--seed", "3", "--max-frames", "30000"))
+        {
+            string window = WindowOncePlaying(game);
+            Assert.Contains($"game services: signed in as ann at {server.Url}", game.Output);
+            Complete(game, window, 1);
+            Complete(game, window, 2);
+            Assert.True(game.WaitForOutput("level 3: Playing", Patience), game.Output);
+            string Cloud() => server.SavedText(token, PrefKeys.TotalCoins) + " coins, score " + server.Score(token);
+            string Local() => Stored(a, PrefKeys.TotalCoins) + " coins, score 2";
+            Assert.True(WaitFor(() => Cloud() == Local(), TimeSpan.FromSeconds(10)),
+                $"the server has {Cloud()}, the first device {Local()}\n" + game.Output + server.Output);
+            output.WriteLine(game.Output);
+        }
+        Assert.Equal("3", Stored(a, PrefKeys.NormalLevel));
+
+        // The second device starts on a fresh data folder and ends by itself once the loading-data
+        // indicator has brought in the server's values and rebuilt home.
+        using (var game = new WindowProcess(b, "--services-url", server.Url, "--max-frames", "900"))
+        {
+            Assert.True(game.WaitForExit(Patience), game.Output);
+            output.WriteLine(game.Output);
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("[error] Success", game.Output);
+            Assert.Equal(2, Count(game, HomeLoaded));
+            Assert.DoesNotContain(token, game.Output);
+        }
+        string[] shared = [PrefKeys.NormalLevel, PrefKeys.TotalCoins, PrefKeys.SelectedCharacter];
+        Assert.Equal(shared.Select(key => Stored(a, key)), shared.Select(key => Stored(b, key)));
+        // A fresh device alone would start at level 1.
+        Assert.Equal("3", Stored(b, PrefKeys.NormalLevel));
+    }
+
+    [Fact]
     public void TheLeaderboardAndAchievementsViewsDrawOverTheGameOverScreen()
     {
         Display.Require();

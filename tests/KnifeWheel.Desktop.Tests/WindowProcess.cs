@@ -52,6 +52,8 @@ internal sealed class WindowProcess : IDisposable
         // take the level from the leaderboard) shows only in the tests about it.
         if (!args.Contains("--services-dir")) SignedOutServices(Path.Combine(dataDir, "services"));
         info.Environment["KNIFEWHEEL_SERVICES_DIR"] = Path.Combine(dataDir, "services");
+        // Nor the player's server: a test that plays against one names it with --services-url.
+        info.Environment.Remove(KnifeWheel.Engine.Hosting.ServicesAddress.EnvironmentVariable);
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);

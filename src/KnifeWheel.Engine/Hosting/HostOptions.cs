@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     /// <summary>Usage text printed for bad options.</summary>
     public const string Usage =
-        "options: --data-dir DIR  --services-dir DIR  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)"
+        "options: --data-dir DIR  --services-dir DIR  --services-url URL  --seed N  --scene NAME  --max-frames N  --capture-dir DIR --capture-frames 1,30,60|every:N  --stats  --level N (testing: play level N, nothing saved)"
         + "  --ads fill|fail-load|fail-show|none  --consent ask|agreed|declined (testing: how the stand-in advertising and consent behave)";
 
     /// <summary>The values --ads takes.</summary>
@@ -21,6 +21,9 @@ public sealed class HostOptions
 
     /// <summary>Game-services folder from --services-dir (null: KNIFEWHEEL_SERVICES_DIR or the default).</summary>
     public string? ServicesDir { get; private set; }
+
+    /// <summary>Game-services server from --services-url, checked by <see cref="ServicesAddress"/> (null: KNIFEWHEEL_SERVICES_URL, else the settings).</summary>
+    public string? ServicesUrl { get; private set; }
 
     /// <summary>Fixed random seed from --seed.</summary>
     public int? Seed { get; private set; }
@@ -68,6 +71,7 @@ public sealed class HostOptions
                     o.ServicesDir = Value();
                     if (o.ServicesDir.Trim().Length == 0) throw new ArgumentException("--services-dir needs a folder");
                     break;
+                case "--services-url": o.ServicesUrl = ServicesAddress.Check(Value(), arg).AbsoluteUri; break;
                 case "--seed":
                     string seed = Value();
                     o.Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
@@ -98,6 +102,17 @@ public sealed class HostOptions
 
     /// <summary>The resolved game-services folder (not created).</summary>
     public string ResolveServicesFolder() => ServicesFolder.Resolve(ServicesDir);
+
+    /// <summary>
+    /// The server from --services-url, else KNIFEWHEEL_SERVICES_URL (checked here: throws <see cref="ArgumentException"/>
+    /// when unsafe or malformed), else null.
+    /// </summary>
+    public string? ResolveServicesUrl()
+    {
+        if (ServicesUrl != null) return ServicesUrl;
+        string? variable = Environment.GetEnvironmentVariable(ServicesAddress.EnvironmentVariable);
+        return string.IsNullOrWhiteSpace(variable) ? null : ServicesAddress.Check(variable, ServicesAddress.EnvironmentVariable).AbsoluteUri;
+    }
 
     /// <summary>The host settings these options ask for, over a resolved data folder.</summary>
     public HostSettings ToSettings(string dataFolder, string defaultScene) => new()

@@ -19,6 +19,8 @@ public static class HostStartup
         try
         {
             options = HostOptions.Parse(args);
+            // A bad server address in the environment is refused as the option would be.
+            _ = options.ResolveServicesUrl();
         }
         catch (ArgumentException e)
         {

@@ -16,6 +16,11 @@ public class HostStartupTests
     [InlineData("--services-dir| ", ExitCodes.BadOptions, "--services-dir needs a folder")]
     [InlineData("--level|0", ExitCodes.BadOptions, "--level: \"0\" is not a positive whole number")]
     [InlineData("--level|-5", ExitCodes.BadOptions, "--level: \"-5\" is not a positive whole number")]
+    [InlineData("--services-url|http://192.168.1.20:5080", ExitCodes.BadOptions, "--services-url: refusing plain http to 192.168.1.20")]
+    [InlineData("--services-url|http://128.0.0.1:5080", ExitCodes.BadOptions, "--services-url: refusing plain http to 128.0.0.1")]
+    [InlineData("--services-url|http://games.example:80", ExitCodes.BadOptions, "--services-url: refusing plain http to games.example")]
+    [InlineData("--services-url|ftp://127.0.0.1", ExitCodes.BadOptions, "--services-url: \"ftp://127.0.0.1\" is not an http:// or https:// address")]
+    [InlineData("--services-url|https://ann:pw@games.example", ExitCodes.BadOptions, "--services-url: the address carries a user name or password")]
     [InlineData("--data-dir|{file}", ExitCodes.DataFolderUnusable, "the data folder cannot be used (")]
     public void ABadCommandLineOrDataFolderStopsBeforeAnythingOpens(string args, int exitCode, string message)
     {
@@ -68,5 +73,17 @@ public class HostStartupTests
         Assert.Equal(Path.GetFullPath(services), HostOptions.Parse(new[] { "--data-dir", data, "--services-dir", services }).ResolveServicesFolder());
         Assert.False(Directory.Exists(services));
         Assert.Equal(Path.Combine(DataFolder.DefaultPath(), "services"), ServicesFolder.DefaultPath());
+    }
+
+    [Theory]
+    [InlineData("https://games.example", "https://games.example/")]
+    [InlineData("https://203.0.113.9:8443/kw", "https://203.0.113.9:8443/kw/")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("http://127.8.9.10:5080/", "http://127.8.9.10:5080/")]
+    [InlineData("http://[::1]:5080", "http://[::1]:5080/")]
+    [InlineData("http://LocalHost:5080", "http://localhost:5080/")]
+    public void AServicesAddressIsHttpsOrPlainHttpToThisMachine(string url, string used)
+    {
+        Assert.Equal(used, HostOptions.Parse(new[] { "--services-url", url }).ServicesUrl);
     }
 }

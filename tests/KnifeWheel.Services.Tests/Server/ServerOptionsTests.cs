@@ -25,6 +25,7 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("""["CHR0", "CHR1", "CHR2"]""")]
     [InlineData("""[{"name": "CHR0", "price": 0}, {"name": "CHR1", "price": 100}, {"name": "CHR2"}]""")]
     [InlineData("""{"characters": [{"name": "CHR0"}, {"name": "CHR1"}, {"name": "CHR2"}]}""")]
+    [InlineData("""[{"characterName": "CHR0", "characterPrice": 0}, {"characterName": "CHR1"}, {"characterName": "CHR2"}]""")]
     public void ACharactersFileNamesTheAchievementsAfterTheFreeFirstCharacter(string json)
     {
         string file = folder.File("characters.json");
