@@ -25,6 +25,7 @@ public static class Program
                 GameContent content = GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
                 gameServices = new LocalGameServicesPlatform(world, options.ResolveServicesFolder(), GameServicesContent.Configuration(content));
                 world.SetService<IGameServices>(gameServices);
+                if (UsesNetworkGameServices()) RegisterSignInDialog(world);
                 DemoScene.Register(world);
                 BenchScene.Register(world);
             }, GameScenes.FirstScene);
@@ -35,6 +36,15 @@ public static class Program
             gameServices?.Dispose();
         }
     }
+
+    // Hook for the network game-services platform: true exactly when that platform is the one registered above.
+    private static bool UsesNetworkGameServices() => false;
+
+    /// <summary>
+    /// The window's own sign-in dialog, for a game-services platform whose player signs in with a name and a
+    /// password; with it registered the home screen shows its account button.
+    /// </summary>
+    internal static void RegisterSignInDialog(World world) => world.SetService<ISignInDialog>(new DesktopSignInDialog(world));
 
     // A desktop has no advertising, consent or review platform: the stand-ins play their part in the window.
     private static void RegisterStandIns(World world, HostOptions options)
