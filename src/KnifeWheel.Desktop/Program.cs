@@ -28,6 +28,7 @@ public static class Program
                 if (UsesNetworkGameServices()) RegisterSignInDialog(world);
                 DemoScene.Register(world);
                 BenchScene.Register(world);
+                SignInDemoScene.Register(world);
             }, GameScenes.FirstScene);
         }
         finally

@@ -172,25 +172,27 @@ public sealed class TextField : Component
         if (!focused || caretRect == null || textRect == null) return;
         TextLayout layout = text.Layout();
         UiRect r = textRect.Rect;
+        float gap = CaretWidth(text) * 0.5f + 2f;
         float x;
         if (empty)
         {
+            // Where the first character will go; with the text to the left, the caret stands just before the placeholder.
             x = text.HorizontalAlignment switch
             {
-                HorizontalAlignment.Left => r.X,
-                HorizontalAlignment.Right => r.X + r.Width,
+                HorizontalAlignment.Left => r.X - gap,
+                HorizontalAlignment.Right => r.X + r.Width + gap,
                 _ => r.X + r.Width * 0.5f,
             };
         }
         else
         {
             TextLine line = layout.Lines[0];
-            x = line.X + line.Width;
+            x = line.X + line.Width + gap;
         }
         float top = layout.Lines.Count > 0 ? layout.Lines[0].Top : r.Y + r.Height;
         // The caret's anchors sit at the text rect's bottom left, so positions are measured from there.
         caretRect.AnchorMin = caretRect.AnchorMax = System.Numerics.Vector2.Zero;
-        caretRect.AnchoredPosition = new System.Numerics.Vector2(x - r.X + CaretWidth(text) * 0.5f + 2f, top - layout.LineHeight * 0.5f - r.Y);
+        caretRect.AnchoredPosition = new System.Numerics.Vector2(x - r.X, top - layout.LineHeight * 0.5f - r.Y);
     }
 
     private static float CaretWidth(Text text) => MathF.Max(2f, text.FontSize * 0.08f);

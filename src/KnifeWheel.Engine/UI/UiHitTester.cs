@@ -160,6 +160,12 @@ public sealed class UiHitTester
     private void ProcessKeyboard(InputState input)
     {
         if (focused != null && (!Component.Exists(focused) || !focused.CanFocus)) Focus(null);
+        // A frame's typing came before the press or Tab that ends it, so it belongs to the field focused before them.
+        if (focused != null)
+        {
+            focused.Type(input.TypedText);
+            if (input.KeyPressed(InputKey.Backspace)) focused.DeleteLast();
+        }
         if (input.PointerPressed)
         {
             TextField? field = Owner<TextField>(Raycast(input.PointerPosition));
@@ -174,11 +180,6 @@ public sealed class UiHitTester
                 Focus(tabOrder[(i + 1) % tabOrder.Count]);
             }
             tabOrder.Clear();
-        }
-        if (focused != null)
-        {
-            focused.Type(input.TypedText);
-            if (input.KeyPressed(InputKey.Backspace)) focused.DeleteLast();
         }
         input.TextEntryActive = focused != null;
     }

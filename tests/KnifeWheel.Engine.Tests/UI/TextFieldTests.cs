@@ -77,6 +77,21 @@ public class TextFieldTests : IDisposable
         Assert.Null(Tester.FocusedField);
     }
 
+    [Fact]
+    public void TypingThatArrivesWithAPressOnAnotherFieldBelongsToTheFieldBeforeIt()
+    {
+        Canvas canvas = ui.AddCanvas();
+        TextField name = AddField(canvas.GameObject, "name", 200f);
+        TextField password = AddField(canvas.GameObject, "password", 0f);
+        name.Focus();
+        ui.World.Input.QueueText("demo");
+        ui.World.Input.QueuePointerDown(ui.Centre(password.GetComponent<RectTransform>()!));
+        ui.Host.Step();
+        ui.Release(ui.Centre(password.GetComponent<RectTransform>()!));
+        Type("pw");
+        Assert.Equal(("demo", "pw"), (name.Value, password.Value));
+    }
+
     [Theory]
     [InlineData(10, new[] { "abc", "<", "d" }, "abd")]
     [InlineData(10, new[] { "ab", "<", "<", "<", "c" }, "c")]
