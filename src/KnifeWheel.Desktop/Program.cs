@@ -27,6 +27,7 @@ public static class Program
                 gameServices = RegisterGameServices(world, options, GameServicesContent.Configuration(content));
                 DemoScene.Register(world);
                 BenchScene.Register(world);
+                SignInDemoScene.Register(world);
             }, GameScenes.FirstScene);
         }
         finally
@@ -66,8 +67,15 @@ public static class Program
         }
         var network = new NetworkGameServicesPlatform(world, url, dataFolder, configuration, server.Timeout);
         world.SetService<IGameServices>(network);
+        RegisterSignInDialog(world);
         return network;
     }
+
+    /// <summary>
+    /// The window's own sign-in dialog, for a game-services platform whose player signs in with a name and a
+    /// password; with it registered the home screen shows its account button.
+    /// </summary>
+    internal static void RegisterSignInDialog(World world) => world.SetService<ISignInDialog>(new DesktopSignInDialog(world));
 
     // A desktop has no advertising, consent or review platform: the stand-ins play their part in the window.
     private static void RegisterStandIns(World world, HostOptions options)

@@ -188,6 +188,16 @@ internal sealed class Session
         Xdo.Run(output, $"mousemove --window {window} {(int)p.X} {(int)p.Y} keydown {key} sleep 0.1 keyup {key}");
     }
 
+    /// <summary>Types text as a keyboard would, with the pointer over a place (where a Space taken as a tap would land).</summary>
+    public void Type(string text, Layout over)
+    {
+        Vector2 p = Letterbox.GameViewToWindow(view, over.Centre * CanvasScale);
+        Xdo.Run(output, $"mousemove --window {window} {(int)p.X} {(int)p.Y}");
+        var (code, stdout) = WindowProcess.Run("xdotool", "type", "--delay", "60", text);
+        output.WriteLine($"xdotool type {text.Length} characters -> {code} {stdout}");
+        Assert.Equal(0, code);
+    }
+
     /// <summary>
     /// Drags leftwards across the middle of the view, 12 pixels each 20 ms. The moves are relative: under
     /// Xvfb, SDL does not see xdotool's absolute moves while a button is held, but sees these, as a mouse's.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vector2 = System.Numerics.Vector2;
 using KnifeWheel.Engine.Input;
 using KnifeWheel.Engine.Rendering;
@@ -8,10 +9,12 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace KnifeWheel.Desktop.Input;
 
 /// <summary>
-/// Turns window input into the engine's taps and back key: left click, touch, Space and Enter tap;
-/// Escape is back; Left, Right and Enter are also reported as keys, and the mouse wheel in notches. Clicks come from SDL's event queue and keys from the window's key events, so
-/// presses shorter than a frame still count; polling covers the pointer position and touch, and the
-/// clicks too when the SDL hook is not available.
+/// Turns window input into the engine's taps and back key: left click, touch, Space and Enter tap (not while
+/// a text field has the keyboard); Escape is back; Left, Right, Enter, Backspace and Tab are also reported as
+/// keys, the mouse wheel in notches, and the window's text input (shifted keys, input methods) as typed text.
+/// Clicks come from SDL's event queue and keys and text from the window's events, so presses shorter than a
+/// frame still count; polling covers the pointer position and touch, and the clicks too when the SDL hook is
+/// not available.
 /// </summary>
 internal sealed class DesktopInput : IDisposable
 {
@@ -21,6 +24,7 @@ internal sealed class DesktopInput : IDisposable
     private readonly Queue<(Keys Key, bool Down)> keyEvents = new();
     private readonly object keyGate = new();
     private readonly HashSet<Keys> held = new();
+    private readonly List<char> typed = new();
     private bool polledMouseDown;
     private bool touchDown;
     private bool keyTapDown;
@@ -34,6 +38,12 @@ internal sealed class DesktopInput : IDisposable
         if (watch == null) warn($"clicks are polled once a frame ({problem}); clicks shorter than a frame may be lost");
         window.KeyDown += (_, e) => { lock (keyGate) keyEvents.Enqueue((e.Key, true)); };
         window.KeyUp += (_, e) => { lock (keyGate) keyEvents.Enqueue((e.Key, false)); };
+        // Editing keys arrive here too, as control characters: they are taken from the key events instead.
+        window.TextInput += (_, e) =>
+        {
+            if (char.IsControl(e.Character)) return;
+            lock (keyGate) typed.Add(e.Character);
+        };
     }
 
     /// <summary>Set when F11 went down since the last update.</summary>
@@ -115,18 +125,24 @@ internal sealed class DesktopInput : IDisposable
     {
         lock (keyGate)
         {
+            if (typed.Count > 0)
+            {
+                input.QueueText(CollectionsMarshal.AsSpan(typed));
+                typed.Clear();
+            }
             while (keyEvents.Count > 0)
             {
                 var (key, down) = keyEvents.Dequeue();
-                // key repeat sends more downs while held: only the first counts
-                if (down && !held.Add(key)) continue;
+                // key repeat sends more downs while held: only the first counts, but Backspace keeps deleting
+                if (down && !held.Add(key) && key != Keys.Back) continue;
                 if (!down && !held.Remove(key)) continue;
                 if (down && NamedKey(key) is InputKey named) input.QueueKeyPress(named);
                 switch (key)
                 {
                     case Keys.Space or Keys.Enter:
                         bool anyTapKey = held.Contains(Keys.Space) || held.Contains(Keys.Enter);
-                        if (down && !keyTapDown)
+                        // typing into a field, Space is a character and Enter only a key
+                        if (down && !keyTapDown && !input.TextEntryActive)
                         {
                             keyTapDown = true;
                             input.QueuePointerDown(lastPosition);
@@ -154,6 +170,8 @@ internal sealed class DesktopInput : IDisposable
         Keys.Left => InputKey.Left,
         Keys.Right => InputKey.Right,
         Keys.Enter => InputKey.Enter,
+        Keys.Back => InputKey.Backspace,
+        Keys.Tab => InputKey.Tab,
         _ => null,
     };
 

@@ -11,12 +11,18 @@ public enum InputKey
     /// <summary>The right arrow key.</summary>
     Right,
 
-    /// <summary>Enter (also a tap key, see <see cref="InputState.PointerPressed"/>).</summary>
+    /// <summary>Enter (also a tap key, see <see cref="InputState.PointerPressed"/>, unless a text field has the keyboard).</summary>
     Enter,
+
+    /// <summary>Backspace; held, its repeats count as presses, so a held key keeps deleting.</summary>
+    Backspace,
+
+    /// <summary>Tab, which moves the keyboard to the next text field.</summary>
+    Tab,
 }
 
 /// <summary>
-/// Pointer (click or touch), tap keys, a few named keys, the scroll wheel and the back key for the
+/// Pointer (click or touch), tap keys, a few named keys, typed text, the scroll wheel and the back key for the
 /// current frame. The backend queues raw presses as they happen; <see cref="BeginFrame"/> latches them, so a press and release that
 /// both fall between two frames still count as pressed and released in the next frame.
 /// </summary>
@@ -32,6 +38,11 @@ public sealed class InputState
     private readonly bool[] queuedKeys = new bool[Enum.GetValues<InputKey>().Length];
     private readonly bool[] pressedKeys = new bool[Enum.GetValues<InputKey>().Length];
     private int queuedScroll;
+    // Typed characters: queued between frames, then swapped into the latched buffer; both grow only when needed.
+    private char[] queuedText = new char[16];
+    private int queuedTextLength;
+    private char[] typedText = new char[16];
+    private int typedTextLength;
 
     /// <summary>A pointer press (click, touch, Space or Enter) began this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -54,11 +65,31 @@ public sealed class InputState
     /// <summary>Scroll wheel notches turned since the previous frame: positive away from the player, negative towards.</summary>
     public int ScrollSteps { get; private set; }
 
-    /// <summary>Whether the key went down this frame (a held key's repeats do not count).</summary>
+    /// <summary>Whether the key went down this frame (a held key's repeats do not count, but Backspace's do).</summary>
     public bool KeyPressed(InputKey key) => pressedKeys[(int)key];
 
     /// <summary>Records a key going down.</summary>
     public void QueueKeyPress(InputKey key) => queuedKeys[(int)key] = true;
+
+    /// <summary>The characters typed this frame, as the keyboard and input method composed them (no control characters); empty when nothing was typed.</summary>
+    public ReadOnlySpan<char> TypedText => typedText.AsSpan(0, typedTextLength);
+
+    /// <summary>Records typed characters; control characters are dropped, since editing comes as keys.</summary>
+    public void QueueText(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) continue;
+            if (queuedTextLength == queuedText.Length) Array.Resize(ref queuedText, queuedText.Length * 2);
+            queuedText[queuedTextLength++] = c;
+        }
+    }
+
+    /// <summary>
+    /// Whether a text field has the keyboard (kept by the UI each frame): backends then pass Space and Enter on
+    /// as typing and keys only, not as taps.
+    /// </summary>
+    public bool TextEntryActive { get; set; }
 
     /// <summary>Records scroll wheel notches (positive away from the player).</summary>
     public void QueueScroll(int steps) => queuedScroll += steps;
@@ -106,13 +137,17 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Swallows this frame's presses, releases and back key for everything that reads the input later in the
-    /// frame, as a layer over the game (an advertisement, a system dialog) takes the input for itself.
+    /// Swallows this frame's presses, releases, back key, keys, typed text and scrolling for everything that
+    /// reads the input later in the frame, as a layer over the game (an advertisement, a system dialog) takes
+    /// the input for itself.
     /// </summary>
     public void Consume()
     {
         PointerPressed = PointerReleased = BackPressed = BackReleased = false;
         PointerHeld = false;
+        Array.Clear(pressedKeys);
+        typedTextLength = 0;
+        ScrollSteps = 0;
     }
 
     /// <summary>Latches everything queued since the previous frame into this frame's state.</summary>
@@ -129,5 +164,8 @@ public sealed class InputState
         Array.Clear(queuedKeys);
         ScrollSteps = queuedScroll;
         queuedScroll = 0;
+        (typedText, queuedText) = (queuedText, typedText);
+        typedTextLength = queuedTextLength;
+        queuedTextLength = 0;
     }
 }

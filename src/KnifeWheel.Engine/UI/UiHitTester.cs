@@ -11,6 +11,8 @@ namespace KnifeWheel.Engine.UI;
 /// the nearest enabled button on its object or up its parents. A hit whose button is not interactable, or that
 /// has no button, is swallowed: nothing under it is reached and nothing clicks. A click fires on release when the
 /// release hits the same button the press hit and that button is still active and interactable.
+/// It also keeps the keyboard focus: a press on a <see cref="TextField"/> gives it the keyboard, a press anywhere
+/// else takes it away, Tab moves it on, and the focused field gets each frame's typing and Backspace.
 /// Created on demand by the first canvas, with a small object that survives scene changes to pump it each frame.
 /// </summary>
 public sealed class UiHitTester
@@ -21,6 +23,8 @@ public sealed class UiHitTester
     private readonly List<Graphic> drawList = new();
     private bool dirty;
     private Button? pressed;
+    private TextField? focused;
+    private readonly List<TextField> tabOrder = new();
 
     private UiHitTester(World world) => this.world = world;
 
@@ -56,6 +60,44 @@ public sealed class UiHitTester
     /// <summary>The button a press went down on and that may still click, or null.</summary>
     public Button? PressedButton => pressed;
 
+    /// <summary>The text field that has the keyboard, or null.</summary>
+    public TextField? FocusedField => focused;
+
+    /// <summary>Gives a field the keyboard (null takes it away); false when the field cannot take it.</summary>
+    public bool Focus(TextField? field)
+    {
+        if (field != null && !field.CanFocus) return false;
+        if (field == focused) return true;
+        focused = field;
+        field?.RestartBlink();
+        world.Input.TextEntryActive = field != null;
+        return true;
+    }
+
+    /// <summary>
+    /// The fields Tab moves through: the focusable fields of the top-most canvas that has any, in hierarchy
+    /// order (an object before its children, siblings in order).
+    /// </summary>
+    public void CollectTabOrder(List<TextField> into)
+    {
+        into.Clear();
+        IReadOnlyList<Canvas> order = Canvases;
+        for (int c = order.Count - 1; c >= 0 && into.Count == 0; c--)
+        {
+            if (order[c].IsActiveAndEnabled) CollectFields(order[c].GameObject, into, isRoot: true);
+        }
+    }
+
+    private static void CollectFields(GameObject go, List<TextField> into, bool isRoot)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() != null) return;
+        TextField? field = go.GetComponent<TextField>();
+        if (field != null && field.CanFocus) into.Add(field);
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectFields(children[i].GameObject, into, isRoot: false);
+    }
+
     /// <summary>The top-most graphic that catches the pointer at a screen point (pixels, origin bottom left), or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
@@ -82,14 +124,16 @@ public sealed class UiHitTester
     public bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint) != null;
 
     /// <summary>The button a hit at a screen point belongs to (interactable or not), or null.</summary>
-    public Button? RaycastButton(Vector2 screenPoint)
+    public Button? RaycastButton(Vector2 screenPoint) => Owner<Button>(Raycast(screenPoint));
+
+    // The nearest enabled component of a kind on the hit's object or up its parents, within its canvas.
+    private static T? Owner<T>(Graphic? hit) where T : Component
     {
-        Graphic? hit = Raycast(screenPoint);
         if (hit == null) return null;
         for (GameObject? go = hit.GameObject; go != null; go = go.Parent)
         {
-            Button? b = go.GetComponent<Button>();
-            if (b != null && b.Enabled) return b;
+            T? owner = go.GetComponent<T>();
+            if (owner != null && owner.Enabled) return owner;
             if (go.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -108,6 +152,39 @@ public sealed class UiHitTester
     }
 
     internal void ProcessInput(InputState input)
+    {
+        ProcessKeyboard(input);
+        ProcessPointer(input);
+    }
+
+    private void ProcessKeyboard(InputState input)
+    {
+        if (focused != null && (!Component.Exists(focused) || !focused.CanFocus)) Focus(null);
+        // A frame's typing came before the press or Tab that ends it, so it belongs to the field focused before them.
+        if (focused != null)
+        {
+            focused.Type(input.TypedText);
+            if (input.KeyPressed(InputKey.Backspace)) focused.DeleteLast();
+        }
+        if (input.PointerPressed)
+        {
+            TextField? field = Owner<TextField>(Raycast(input.PointerPosition));
+            Focus(field != null && field.CanFocus ? field : null);
+        }
+        if (input.KeyPressed(InputKey.Tab))
+        {
+            CollectTabOrder(tabOrder);
+            if (tabOrder.Count > 0)
+            {
+                int i = focused == null ? -1 : tabOrder.IndexOf(focused);
+                Focus(tabOrder[(i + 1) % tabOrder.Count]);
+            }
+            tabOrder.Clear();
+        }
+        input.TextEntryActive = focused != null;
+    }
+
+    private void ProcessPointer(InputState input)
     {
         Vector2 at = input.PointerPosition;
         if (input.PointerPressed)

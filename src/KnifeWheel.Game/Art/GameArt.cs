@@ -17,7 +17,7 @@ public enum ButtonColor { Green, Orange, Blue, Grey, Red }
 public enum IconKind
 {
     Play, Replay, Home, Leaderboard, Achievements, Knife, Settings, SoundOn, SoundOff, MusicOn, MusicOff,
-    Close, Coin, Video, Lock, Check, Back, Gift, Star, Share, Warning, Games,
+    Close, Coin, Video, Lock, Check, Back, Gift, Star, Share, Warning, Games, Person,
 }
 
 /// <summary>Particle pictures for hits, coin bursts and explosions.</summary>

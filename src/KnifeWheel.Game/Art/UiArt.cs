@@ -352,6 +352,18 @@ internal static class UiArt
                 canvas.DrawCircle(73, 55, 5.5f, clear);
                 break;
             }
+            case IconKind.Person:
+            {
+                // Head and shoulders, a thin gap between them.
+                using var body = new SKPath();
+                body.MoveTo(16, 84); body.CubicTo(16, 62, 30, 52, 48, 52); body.CubicTo(66, 52, 80, 62, 80, 84); body.Close();
+                using var round = Stroke(SKColors.White, 6f);
+                round.StrokeJoin = SKStrokeJoin.Round;
+                canvas.DrawPath(body, fill); canvas.DrawPath(body, round);
+                canvas.DrawCircle(48, 30, 24, clear);
+                canvas.DrawCircle(48, 30, 18, fill);
+                break;
+            }
             case IconKind.Share:
             {
                 using var p = Stroke(SKColors.White, 7f);

@@ -9,7 +9,7 @@ using KnifeWheel.Game.Screens;
 namespace KnifeWheel.Game.Scenes;
 
 /// <summary>
-/// Builds the home view under the views' canvas. From the top: the bar with the coin total and the level,
+/// Builds the home view under the views' canvas. From the top: the bar with the coin total, the account button and the level,
 /// the game's name, room for the home scene's turning wheel, play, the three links to other games and the
 /// daily-reward, characters and settings buttons; the settings fold-out hides off the left and right edges.
 /// Parts start where the hidden view keeps them (the bar above the screen, the title and play at scale 0,
@@ -28,6 +28,7 @@ public static class HomeViewBuilder
 
     public const float LinkRowCentreY = -635f;
     public const float BottomButtonSize = 170f;
+    public const float AccountButtonSize = 120f;
     public const float MenuPanelSize = 150f;
     public const float MenuButtonSize = 124f;
 
@@ -52,6 +53,10 @@ public static class HomeViewBuilder
         RectTransform level = UiFactory.Panel(topBar.GameObject, "Level", new Vector2(1f, 0.5f), new Vector2(-230f, -10f), new Vector2(380f, 104f));
         UiFactory.Sliced(level.GameObject, art.Panel, Color4.White);
         Text levelText = UiFactory.Label(level.GameObject, "CurrentLevel", "关卡: 1", 54f, UiFactory.TextColor, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(360f, 100f));
+        // Between the two, the account button: only a build with its own sign-in dialog shows it.
+        Button account = UiFactory.IconButton(topBar.GameObject, "AccountButton", art, ButtonColor.Blue, IconKind.Person, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, -10f), AccountButtonSize, home.AccountBtn);
+        account.GameObject.SetActive(false);
 
         Image title = UiFactory.Picture(view, "GameName", art.TitleName, centre, new Vector2(0f, TitleCentreY), new Vector2(780f, 381f));
         title.GameObject.Transform.LocalScale = Vector3.Zero;
@@ -114,6 +119,7 @@ public static class HomeViewBuilder
         fade.GameObject.SetActive(false);
 
         home.topBarViewTrans = topBar;
+        home.accountBtn = account.GameObject;
         home.gameNameTrans = title.GetComponent<RectTransform>();
         home.playBtnTrans = play.GetComponent<RectTransform>();
         home.playBtn = play;

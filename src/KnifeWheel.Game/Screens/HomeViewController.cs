@@ -32,6 +32,8 @@ public sealed class HomeViewController : Component, IView
 
     public DailyRewardViewController? dailyRewardViewControl;
     public RectTransform? topBarViewTrans;
+    /// <summary>The account button in the top bar, shown only where the window has its own sign-in dialog.</summary>
+    public GameObject? accountBtn;
     public RectTransform? gameNameTrans;
     public RectTransform? playBtnTrans;
     public RectTransform? rewardBtnTrans;
@@ -70,6 +72,7 @@ public sealed class HomeViewController : Component, IView
     public void OnShow()
     {
         if (playBtn != null) playBtn.Interactable = true;
+        accountBtn?.SetActive(World.GetService<ISignInDialog>() != null);
         StartRoutine(CRFadingoutPanel());
         levelReadAt = null;
         RefreshLevelText();
@@ -119,6 +122,13 @@ public sealed class HomeViewController : Component, IView
         // One press starts one scene change.
         if (playBtn != null) playBtn.Interactable = false;
         StartRoutine(CRHandlingPlayBtn());
+    }
+
+    /// <summary>The account button: signs in, asking the player (the platform opens the sign-in dialog).</summary>
+    public void AccountBtn()
+    {
+        ViewManager.Instance?.PlayClickButtonSound();
+        PlayGamesController.Instance?.SignInUser();
     }
 
     public void CharacterBtn() => ViewManager.Instance?.LoadScene(SceneNames.Character, 0f);

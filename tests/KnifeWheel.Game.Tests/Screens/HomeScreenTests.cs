@@ -37,6 +37,63 @@ public class HomeScreenTests : IDisposable
         }
     }
 
+    // Signed out, and counts the sign-ins that ask the player.
+    private sealed class AskingCounter(World world) : IGameServices
+    {
+        private readonly SignedOutGameServices inner = new(world.Post);
+        public int Asked;
+
+        public bool IsAuthenticated => inner.IsAuthenticated;
+        public void AuthenticateSilently(Action<SignInStatus> done) => inner.AuthenticateSilently(done);
+
+        public void SignInInteractively(Action<SignInStatus> done)
+        {
+            Asked++;
+            inner.SignInInteractively(done);
+        }
+
+        public void OpenSavedGame(string name, ConflictPolicy policy, Action<SavedGameStatus, SavedGameHandle?> done) => inner.OpenSavedGame(name, policy, done);
+        public void ReadSavedGame(SavedGameHandle game, Action<SavedGameStatus, byte[]> done) => inner.ReadSavedGame(game, done);
+        public void CommitSavedGame(SavedGameHandle game, byte[] data, string description, Action<SavedGameStatus> done) => inner.CommitSavedGame(game, data, description, done);
+        public void ReportScore(long score, string leaderboardId, Action<bool> done) => inner.ReportScore(score, leaderboardId, done);
+        public void LoadPlayerScore(string leaderboardId, Action<long?> done) => inner.LoadPlayerScore(leaderboardId, done);
+        public void ReportAchievementProgress(string achievementId, double percent, Action<bool> done) => inner.ReportAchievementProgress(achievementId, percent, done);
+        public void IncrementAchievement(string achievementId, int steps, Action<bool> done) => inner.IncrementAchievement(achievementId, steps, done);
+        public void LoadAchievements(Action<IReadOnlyList<AchievementState>> done) => inner.LoadAchievements(done);
+        public void ShowLeaderboard(string leaderboardId) => inner.ShowLeaderboard(leaderboardId);
+        public void ShowAchievements() => inner.ShowAchievements();
+    }
+
+    private sealed class UnusedDialog : ISignInDialog
+    {
+        public void Open(SignInDialogRequest request) => throw new InvalidOperationException("the platform opens the dialog, not the home screen");
+    }
+
+    [Fact]
+    public void TheAccountButtonShowsOnlyWhereASignInDialogIsAndAsksThePlatformToSignIn()
+    {
+        var services = new AskingCounter(f.World);
+        f.World.SetService<IGameServices>(services);
+        f.Load("Home");
+        f.Step(40);
+        Assert.False(Home.accountBtn!.ActiveInHierarchy);
+
+        f.World.SetService<ISignInDialog>(new UnusedDialog());
+        f.Load("Home");
+        f.Step(60);
+        Assert.True(Home.accountBtn.ActiveInHierarchy);
+        // in the top bar, between the coins and the level
+        UiRect account = Home.accountBtn.GetComponent<RectTransform>()!.CanvasRect;
+        UiRect coins = Home.totalCoinsTxt!.GameObject.Parent!.GetComponent<RectTransform>()!.CanvasRect;
+        UiRect level = Home.currentLevelTxt!.GameObject.Parent!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(account.X > coins.X + coins.Width && account.X + account.Width < level.X);
+        Assert.InRange(account.Center.Y, coins.Y, coins.Y + coins.Height);
+
+        f.Tap(Home.accountBtn.GetComponent<RectTransform>()!);
+        f.Step(2);
+        Assert.Equal(1, services.Asked);
+    }
+
     private void Click(GameObject button)
     {
         Assert.True(button.GetComponent<Button>()!.Click(), button.Name + " did not click");
