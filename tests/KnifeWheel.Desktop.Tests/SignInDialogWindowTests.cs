@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using KnifeWheel.Game.Platform;
 using SkiaSharp;
 
 namespace KnifeWheel.Desktop.Tests;
@@ -17,6 +18,7 @@ public sealed class SignInDialogWindowTests : WindowTest
     private static readonly Layout PasswordField = new(new Vector2(540f, 1080f), new Vector2(780f, 120f));
     private static readonly Layout CloseButton = new(new Vector2(925f, 1415f), new Vector2(110f));
     private static readonly Layout SignInButton = new(new Vector2(540f, 800f), new Vector2(620f, 130f));
+    private static readonly Layout CreateAccountButton = new(new Vector2(540f, 640f), new Vector2(620f, 130f));
 
     // The demo scene's one account.
     private const string DemoPassword = "demo1234";
@@ -80,5 +82,49 @@ public sealed class SignInDialogWindowTests : WindowTest
         Assert.DoesNotContain("wrong pw!", game.Output);
         Assert.DoesNotContain(DemoPassword, game.Output);
         Assert.Equal(2, Regex.Matches(game.Output, "sign-in dialog: signing in as").Count);
+    }
+
+    [Fact]
+    public void AnAccountMadeInTheDialogOnAServerSignsTheNextStartInSilently()
+    {
+        Display.Require();
+        using var server = ServerProcess.Start(Path.Combine(dataDir, "server"));
+        const string password = "knives out 7";
+        string device = Path.Combine(dataDir, "device");
+        using (var game = new WindowProcess(device, "--services-url", server.Url, "--max-frames", "9000",
+                   "--capture-dir", Path.Combine(dataDir, "captures"), "--capture-frames", "every:10"))
+        {
+            var session = new Session(game, output);
+            session.WaitFor("scene \"Home\" loaded");
+            string home = session.CaptureFrom(session.FrameNow + 60);
+            session.Check("account button", home, AccountButton, 0.5f, IsBlue, 0.5);
+            Assert.DoesNotContain("signed in as", game.Output);
+
+            session.Tap(AccountButton);
+            session.WaitFor("sign-in dialog shown");
+            session.Tap(NameField);
+            session.Type("wheel_ann", CloseButton);
+            session.Tap(PasswordField);
+            session.Type(password, CloseButton);
+            session.Tap(CreateAccountButton);
+            session.WaitFor("sign-in dialog: creating the account wheel_ann");
+            session.WaitFor("sign-in dialog: signed in\n");
+            // The new player's cloud values come in behind the loading indicator, which then rebuilds home.
+            session.WaitFor("scene \"Home\" loaded", 2);
+            game.Signal("TERM");
+            Assert.True(game.WaitForExit(Patience), game.Output);
+        }
+        string kept = File.ReadAllText(Path.Combine(device, ServicesTokenFile.FileName));
+        Assert.Contains("wheel_ann", kept);
+        Assert.DoesNotContain(password, kept);
+
+        using (var game = new WindowProcess(device, "--services-url", server.Url, "--max-frames", "300"))
+        {
+            Assert.True(game.WaitForExit(Patience), game.Output);
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains($"game services: signed in as wheel_ann at {server.Url}", game.Output);
+            Assert.DoesNotContain("sign-in dialog shown", game.Output);
+            Assert.DoesNotContain(password, game.Output);
+        }
     }
 }
