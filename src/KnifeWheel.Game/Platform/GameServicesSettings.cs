@@ -28,60 +28,35 @@ public sealed record GameServicesSettings
     public static GameServicesSettings Default { get; } = new();
 
     /// <summary>The settings file of the folder; without one the defaults, and a file that cannot be read gives the defaults and a warning.</summary>
-    public static GameServicesSettings Read(string folder, Action<string> warn)
-    {
-        string path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return Default;
-        try
-        {
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            warn($"game services settings {path} not used ({e.Message}); signed in, nothing failing");
-            return Default;
-        }
-    }
+    public static GameServicesSettings Read(string folder, Action<string> warn) =>
+        SettingsFile.Read(Path.Combine(folder, FileName), Parse, Default, "game services settings", "signed in, nothing failing", warn);
 
     /// <summary>Parses the settings' JSON; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static GameServicesSettings Parse(string json)
     {
-        JsonDocument document;
-        try
+        var services = ServicesSettings.Online;
+        TimeSpan latency = DefaultLatency;
+        SettingsFile.ParseObject(json, field =>
         {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("not JSON: " + e.Message, e);
-        }
-        using (document)
-        {
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            var services = ServicesSettings.Online;
-            TimeSpan latency = DefaultLatency;
-            foreach (JsonProperty field in document.RootElement.EnumerateObject())
+            switch (field.Name)
             {
-                switch (field.Name)
-                {
-                    case "signedOut":
-                        if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("\"signedOut\" is true or false");
-                        services = services with { SignedOut = field.Value.GetBoolean() };
-                        break;
-                    case "latencyMs":
-                        if (!field.Value.TryGetInt32(out int ms) || ms < 0 || ms > 60_000) throw new FormatException("\"latencyMs\" is a whole number from 0 to 60000");
-                        latency = TimeSpan.FromMilliseconds(ms);
-                        break;
-                    case "fail":
-                        if (field.Value.ValueKind != JsonValueKind.Array) throw new FormatException("\"fail\" is a list of operation names");
-                        foreach (JsonElement name in field.Value.EnumerateArray()) services = Failing(services, name.ValueKind == JsonValueKind.String ? name.GetString()! : name.ToString());
-                        break;
-                    default:
-                        throw new FormatException($"unknown field \"{field.Name}\"");
-                }
+                case "signedOut":
+                    if (field.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("\"signedOut\" is true or false");
+                    services = services with { SignedOut = field.Value.GetBoolean() };
+                    break;
+                case "latencyMs":
+                    if (!field.Value.TryGetInt32(out int ms) || ms < 0 || ms > 60_000) throw new FormatException("\"latencyMs\" is a whole number from 0 to 60000");
+                    latency = TimeSpan.FromMilliseconds(ms);
+                    break;
+                case "fail":
+                    if (field.Value.ValueKind != JsonValueKind.Array) throw new FormatException("\"fail\" is a list of operation names");
+                    foreach (JsonElement name in field.Value.EnumerateArray()) services = Failing(services, name.ValueKind == JsonValueKind.String ? name.GetString()! : name.ToString());
+                    break;
+                default:
+                    throw new FormatException($"unknown field \"{field.Name}\"");
             }
-            return new GameServicesSettings { Services = services, Latency = latency };
-        }
+        });
+        return new GameServicesSettings { Services = services, Latency = latency };
     }
 
     private static ServicesSettings Failing(ServicesSettings s, string operation) => operation switch

@@ -17,9 +17,6 @@ namespace KnifeWheel.Game.Platform;
 /// </summary>
 public sealed class LocalGameServicesPlatform : IGameServices, IDisposable
 {
-    /// <summary>How many of the best scores the leaderboard view lists.</summary>
-    public const int LeaderboardViewRows = 10;
-
     private readonly World world;
     private readonly ServicesConfiguration configuration;
     private readonly ServicesWorker worker;
@@ -121,13 +118,12 @@ public sealed class LocalGameServicesPlatform : IGameServices, IDisposable
     public void ShowLeaderboard(string leaderboardId) => Ask(s =>
     {
         ServiceResult<IReadOnlyList<LeaderboardRow>> top = IsOurLeaderboard(leaderboardId)
-            ? s.LoadTopScores(LeaderboardViewRows)
+            ? s.LoadTopScores(LeaderboardEntry.ViewRows)
             : ServiceResult<IReadOnlyList<LeaderboardRow>>.Of(ServiceStatus.Rejected);
         if (!top.Succeeded) return () => world.Log.Warning("leaderboard view not shown: the scores could not be loaded");
         var rows = top.Value!.Select(r => new LeaderboardEntry(r.Rank, r.PlayerName, r.Score, r.PlayerName == LocalGameServices.LocalPlayerName)).ToList();
         ServiceResult<long> own = s.LoadScore();
-        // A player below the listed top still finds their own score, without a rank.
-        if (!rows.Exists(r => r.IsPlayer) && own.Succeeded && own.Value > 0) rows.Add(new LeaderboardEntry(0, LocalGameServices.LocalPlayerName, own.Value, true));
+        LeaderboardEntry.AddPlayerBelowTop(rows, LocalGameServices.LocalPlayerName, own.Succeeded ? own.Value : null);
         return () => Views("leaderboard")?.ShowLeaderboard(rows);
     }, () => world.Log.Warning("leaderboard view not shown: not signed in"));
 

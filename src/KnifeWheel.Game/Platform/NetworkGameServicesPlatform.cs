@@ -16,9 +16,6 @@ namespace KnifeWheel.Game.Platform;
 /// </summary>
 public sealed class NetworkGameServicesPlatform : IGameServices, IDisposable
 {
-    /// <summary>How many of the best scores the leaderboard view lists.</summary>
-    public const int LeaderboardViewRows = 10;
-
     private readonly World world;
     private readonly ServicesConfiguration configuration;
     private readonly string dataFolder;
@@ -164,8 +161,7 @@ public sealed class NetworkGameServicesPlatform : IGameServices, IDisposable
         if (!IsOurLeaderboard(leaderboardId)) return () => world.Log.Warning("leaderboard view not shown: not our leaderboard");
         List<LeaderboardEntry>? rows = TopRows(s);
         if (rows == null) return () => world.Log.Warning("leaderboard view not shown: the scores could not be loaded");
-        // A player below the listed top still finds their own score, without a rank.
-        if (!rows.Exists(r => r.IsPlayer) && OwnScore(s) is long own && own > 0) rows.Add(new LeaderboardEntry(0, s.Name, own, true));
+        LeaderboardEntry.AddPlayerBelowTop(rows, s.Name, OwnScore(s));
         return () => Views("leaderboard")?.ShowLeaderboard(rows);
     }, () => world.Log.Warning("leaderboard view not shown: not signed in"));
 
@@ -312,7 +308,7 @@ public sealed class NetworkGameServicesPlatform : IGameServices, IDisposable
 
     private List<LeaderboardEntry>? TopRows(SavedSignIn s)
     {
-        HttpAnswer answer = Call(s, HttpMethod.Get, "v1/leaderboard/top?count=" + LeaderboardViewRows.ToString(CultureInfo.InvariantCulture));
+        HttpAnswer answer = Call(s, HttpMethod.Get, "v1/leaderboard/top?count=" + LeaderboardEntry.ViewRows.ToString(CultureInfo.InvariantCulture));
         if (answer.ObjectWith(200) is JsonElement body && body.TryGetProperty("rows", out JsonElement rows) && rows.ValueKind == JsonValueKind.Array)
         {
             string player = NameRules.AccountKey(s.Name);

@@ -24,54 +24,29 @@ public sealed record ServerSettings
     public static ServerSettings Default { get; } = new();
 
     /// <summary>The file of the data folder; without one the defaults, and a file that cannot be read gives the defaults and a warning.</summary>
-    public static ServerSettings Read(string folder, Action<string> warn)
-    {
-        string path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return Default;
-        try
-        {
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            warn($"game services server settings {path} not used ({e.Message}); no server, default timeout");
-            return Default;
-        }
-    }
+    public static ServerSettings Read(string folder, Action<string> warn) =>
+        SettingsFile.Read(Path.Combine(folder, FileName), Parse, Default, "game services server settings", "no server, default timeout", warn);
 
     /// <summary>Parses the settings' JSON; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static ServerSettings Parse(string json)
     {
-        JsonDocument document;
-        try
+        var settings = Default;
+        SettingsFile.ParseObject(json, field =>
         {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("not JSON: " + e.Message, e);
-        }
-        using (document)
-        {
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            var settings = Default;
-            foreach (JsonProperty field in document.RootElement.EnumerateObject())
+            switch (field.Name)
             {
-                switch (field.Name)
-                {
-                    case "servicesUrl":
-                        if (field.Value.ValueKind != JsonValueKind.String) throw new FormatException("\"servicesUrl\" is an address in quotes");
-                        settings = settings with { ServicesUrl = field.Value.GetString() };
-                        break;
-                    case "timeoutMs":
-                        if (!field.Value.TryGetInt32(out int ms) || ms < 100 || ms > 60_000) throw new FormatException("\"timeoutMs\" is a whole number from 100 to 60000");
-                        settings = settings with { Timeout = TimeSpan.FromMilliseconds(ms) };
-                        break;
-                    default:
-                        throw new FormatException($"unknown field \"{field.Name}\"");
-                }
+                case "servicesUrl":
+                    if (field.Value.ValueKind != JsonValueKind.String) throw new FormatException("\"servicesUrl\" is an address in quotes");
+                    settings = settings with { ServicesUrl = field.Value.GetString() };
+                    break;
+                case "timeoutMs":
+                    if (!field.Value.TryGetInt32(out int ms) || ms < 100 || ms > 60_000) throw new FormatException("\"timeoutMs\" is a whole number from 100 to 60000");
+                    settings = settings with { Timeout = TimeSpan.FromMilliseconds(ms) };
+                    break;
+                default:
+                    throw new FormatException($"unknown field \"{field.Name}\"");
             }
-            return settings;
-        }
+        });
+        return settings;
     }
 }

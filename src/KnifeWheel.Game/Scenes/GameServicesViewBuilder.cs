@@ -79,7 +79,7 @@ public static class GameServicesViewBuilder
     private static LeaderboardRowSlot[] LeaderboardRows(GameObject panel, GameArt art)
     {
         // The listed top and, below it, the player's own score when it is not among them.
-        var rows = new LeaderboardRowSlot[LocalGameServicesPlatform.LeaderboardViewRows + 1];
+        var rows = new LeaderboardRowSlot[LeaderboardEntry.ViewRows + 1];
         for (int i = 0; i < rows.Length; i++)
         {
             RectTransform row = UiFactory.Panel(panel, "Row" + i, new Vector2(0.5f, 1f), new Vector2(0f, -250f - i * 96f), new Vector2(860f, 84f));
