@@ -95,6 +95,7 @@ public sealed class IngameManager : Component
     protected override void OnCloned(CloneMap map)
     {
         listDynamicKnifeController = new();
+        stateLines = new string?[5];
         listBossLevelConfig = new(listBossLevelConfig);
         listNormalLevelConfig = new(listNormalLevelConfig);
         bossTextures = new(bossTextures);
@@ -326,9 +327,35 @@ public sealed class IngameManager : Component
     {
         if (state == ingameState) return;
         ingameState = state;
-        World.Log.Info($"level {Num(CurrentLevel)}: {state}");
+        World.Log.Info(StateLine(state));
         WorldEvents.ingameStateChanged.Raise(state);
     }
+
+    // The line for each state of the level is made once: a revive brings "Playing" back, and a replay of the
+    // same level (a new scene, a new controller) makes them anew.
+    private string?[] stateLines = new string?[5];
+    private int stateLinesLevel;
+
+    private string StateLine(IngameState state)
+    {
+        if (stateLinesLevel != CurrentLevel)
+        {
+            Array.Clear(stateLines);
+            stateLinesLevel = CurrentLevel;
+        }
+        int i = (int)state;
+        if ((uint)i >= (uint)stateLines.Length) return $"level {Num(CurrentLevel)}: {state}";
+        return stateLines[i] ??= $"level {Num(CurrentLevel)}: {StateName(state)}";
+    }
+
+    private static string StateName(IngameState state) => state switch
+    {
+        IngameState.Prepare => nameof(IngameState.Prepare),
+        IngameState.Playing => nameof(IngameState.Playing),
+        IngameState.Revive => nameof(IngameState.Revive),
+        IngameState.GameOver => nameof(IngameState.GameOver),
+        _ => nameof(IngameState.CompletedLevel),
+    };
 
     public void PlayingGame()
     {

@@ -27,18 +27,23 @@ public sealed class IngameViewController : Component, IView
 
     public PlayingViewController PlayingViewControl => playingViewControl!;
 
+    // Each subscription hands over the same delegate, made once for this instance (a clone copies the field, so
+    // its target tells whose it is): subscribing again at each showing then allocates nothing.
+    private Action<IngameState>? stateHandler;
+    private Action<IngameState> StateHandler => stateHandler?.Target == this ? stateHandler : stateHandler = IngameManager_IngameStateChanged;
+
     public void OnShow()
     {
         // A second showing without a hide in between must not subscribe twice.
-        IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
-        IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+        IngameManager.IngameStateChanged -= StateHandler;
+        IngameManager.IngameStateChanged += StateHandler;
         playingViewControl?.GameObject.SetActive(false);
         reviveViewControl?.GameObject.SetActive(false);
         endGameViewControl?.GameObject.SetActive(false);
         StartRoutine(CRFadingPanel());
     }
 
-    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
     private IEnumerator CRFadingPanel()
     {
