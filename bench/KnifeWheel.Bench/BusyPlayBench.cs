@@ -21,7 +21,7 @@ namespace KnifeWheel.Bench;
 /// player" starts at level 1 and throws whenever the path is clear, so levels are won, wheels break, the boss
 /// comes and "Ingame" reloads. Each prints B/frame over all frames and over the frames of play, and the frames
 /// that allocated, with the game state and what happened in them. `--frames N` sets the length of each run,
-/// `--types` also tallies what was allocated by type (a slow path of the runtime: timings mean nothing then).
+/// `--types` also tallies the runtime's allocation samples by type.
 /// </summary>
 public static class BusyPlayBench
 {
@@ -31,6 +31,9 @@ public static class BusyPlayBench
     private const int ListedFrames = 120;
     // The window bench's click, (270, 450) from the top of a 540 x 960 window, here from the bottom.
     private static readonly Vector2 ClickPoint = new(270f, 510f);
+
+    // Names looked up rather than formatted, so that the bench itself allocates nothing between frames.
+    private static readonly string[] StateNames = Enum.GetNames<IngameState>();
 
     public static void Run(string[] args)
     {
@@ -76,7 +79,7 @@ public static class BusyPlayBench
             long ticks = Stopwatch.GetTimestamp() - start;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             string scene = world.Scenes.ActiveSceneName ?? "";
-            string state = IngameManager.Instance?.IngameState.ToString() ?? "-";
+            string state = IngameManager.Instance is { } m ? StateNames[(int)m.IngameState] : "-";
             bool sceneChanged = scene != lastScene;
             if (frame < warmup)
             {
