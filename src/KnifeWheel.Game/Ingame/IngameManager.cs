@@ -18,6 +18,9 @@ namespace KnifeWheel.Game.Ingame;
 /// <summary>One level: builds it from the tables, runs the state machine, throws knives, ends the level.</summary>
 public sealed class IngameManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     // Each event starts with one empty handler in every world, so raising it never finds it empty.
     public static event Action<IngameState> IngameStateChanged
     {
@@ -467,28 +470,28 @@ public sealed class IngameManager : Component
 
     private IEnumerator CRPlayBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.PlayMusic(sounds.background, 0.5f);
     }
 
     private IEnumerator CRStopBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.StopMusic(0.5f);
     }
 
     private IEnumerator CRPauseBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.PauseMusic();
     }
 
     private IEnumerator CRResumeBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.ResumeMusic();
     }

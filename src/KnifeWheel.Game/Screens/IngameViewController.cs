@@ -9,6 +9,9 @@ namespace KnifeWheel.Game.Screens;
 /// <summary>The in-game view: fades in, starts play, then swaps its playing, revive and end-game sub-views with the state.</summary>
 public sealed class IngameViewController : Component, IView
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public const float FadingTime = 0.5f;
     public const float ReviveViewDelay = 0.15f;
     public const float EndGameViewDelay = 0.75f;
@@ -88,7 +91,7 @@ public sealed class IngameViewController : Component, IView
 
     private IEnumerator CRShowReviveView()
     {
-        yield return new WaitForSeconds(ReviveViewDelay);
+        yield return wait.For(ReviveViewDelay);
         if (reviveViewControl != null)
         {
             reviveViewControl.GameObject.SetActive(true);
@@ -100,7 +103,7 @@ public sealed class IngameViewController : Component, IView
 
     private IEnumerator CRShowEndGameView()
     {
-        yield return new WaitForSeconds(EndGameViewDelay);
+        yield return wait.For(EndGameViewDelay);
         if (endGameViewControl != null)
         {
             endGameViewControl.GameObject.SetActive(true);

@@ -27,6 +27,17 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void OneWaitYieldedByTwoRoutinesForDifferentLengthsResumesEachAtItsOwnTime()
+    {
+        RoutineProbe r = Runner();
+        var wait = new WaitForSeconds(0f);
+        r.StartRoutine(r.Marking(wait.For(0.5f)));
+        r.StartRoutine(r.Marking(wait.For(0.1f)));
+        host.StepFrames(30);
+        Assert.Equal(new[] { "step0@0", "step0@0", "step1@6", "step1@30" }, r.Marks);
+    }
+
+    [Fact]
     public void AHandleKeptAfterItsRoutineEndedStaysEndedWhileLaterRoutinesRun()
     {
         RoutineProbe r = Runner();
