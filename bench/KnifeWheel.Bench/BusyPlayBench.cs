@@ -4,6 +4,7 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Prefs;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
@@ -64,7 +65,9 @@ public static class BusyPlayBench
         var notes = new List<string>();
         world.Log.Written += e => notes.Add(e.Message);
         var allocating = new List<(int Frame, long Bytes, string What)>();
-        long all = 0, play = 0, us = 0;
+        long all = 0, play = 0, us = 0, ui = 0;
+        int uiFrames = 0;
+        var drawList = new List<Graphic>();
         int playFrames = 0, since = 0;
         const int warmup = 120;
         for (int frame = 0; frame < warmup + frames; frame++)
@@ -78,6 +81,10 @@ public static class BusyPlayBench
             host.Step();
             long ticks = Stopwatch.GetTimestamp() - start;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // What a window's drawing asks of the UI each frame (its draw list and text layouts), as a section of its own.
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread();
+            WalkUi(world, drawList);
+            drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
             string scene = world.Scenes.ActiveSceneName ?? "";
             string state = IngameManager.Instance is { } m ? StateNames[(int)m.IngameState] : "-";
             bool sceneChanged = scene != lastScene;
@@ -89,6 +96,8 @@ public static class BusyPlayBench
             }
             all += allocated;
             us += ticks;
+            ui += drawBytes;
+            if (drawBytes > 0) uiFrames++;
             if (!sceneChanged && scene == SceneNames.Ingame)
             {
                 play += allocated;
@@ -106,6 +115,7 @@ public static class BusyPlayBench
         tally?.Stop();
         Console.WriteLine($"  {name}: {frames} frames, update mean {us * 1e6 / Stopwatch.Frequency / frames:0.0} us, allocated {all / (double)frames:0.0} B/frame; "
             + $"in the {playFrames} frames of play (no scene change) {play / (double)Math.Max(1, playFrames):0.0} B/frame; {allocating.Count} frames allocated");
+        Console.WriteLine($"    UI walk as a window draws it: {ui / (double)frames:0.0} B/frame, in {uiFrames} frames");
         var log = world.Log.Entries;
         Console.WriteLine($"    levels completed {log.Count(e => e.Message.EndsWith(": CompletedLevel", StringComparison.Ordinal))}, lost {log.Count(e => e.Message.EndsWith(": GameOver", StringComparison.Ordinal))}, coins collected {log.Count(e => e.Message == "coin collected")}");
         foreach (var (frame, bytes, what) in allocating.Take(ListedFrames)) Console.WriteLine($"    frame {frame,6} {bytes,8} B  {what}");
@@ -114,6 +124,24 @@ public static class BusyPlayBench
         host.Dispose();
         prefs.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private static void WalkUi(World world, List<Graphic> drawList)
+    {
+        UiHitTester? ui = world.GetService<UiHitTester>();
+        if (ui == null) return;
+        ITextMeasurer measurer = TextMeasurers.For(world);
+        IReadOnlyList<Canvas> canvases = ui.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            drawList.Clear();
+            canvases[c].CollectDrawList(drawList);
+            for (int i = 0; i < drawList.Count; i++)
+            {
+                if (drawList[i] is Text text && !string.IsNullOrEmpty(text.Value)) text.Layout(measurer);
+            }
+        }
+        drawList.Clear();
     }
 
     // Throws once the ready knife's way up is clear, as a player who watches the wheel would.
