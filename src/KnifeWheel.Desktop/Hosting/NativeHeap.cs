@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 namespace KnifeWheel.Desktop.Hosting;
 
 /// <summary>
-/// The C heap's settings for this process on Linux. Start-up draws the art on worker threads, and glibc gives
-/// each thread its own arena, which keeps what it freed: one arena, and freed tops handed back to the system
-/// sooner, cut the window's resident memory by several megabytes at no cost we could measure.
+/// The C heap's settings for this process on Linux. Start-up draws the art and loads the libraries on worker
+/// threads, whose arenas keep what they freed; handing freed tops back to the system from 128 KB on, rather than
+/// glibc's growing threshold, keeps the window about 6 MB smaller at no start-up cost we could measure (a single
+/// arena would save 1 MB more, but slowed the first frame by about 25 ms).
 /// </summary>
 internal static class NativeHeap
 {
-    private const int MArenaMax = -8;
     private const int MTrimThreshold = -1;
     private const int TrimThresholdBytes = 128 * 1024;
 
@@ -22,7 +22,6 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            mallopt(MArenaMax, 1);
             mallopt(MTrimThreshold, TrimThresholdBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
