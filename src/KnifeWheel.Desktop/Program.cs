@@ -12,7 +12,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.Configure();
         LocalGameServicesPlatform? gameServices = null;
         try
         {
