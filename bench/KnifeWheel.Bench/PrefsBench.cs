@@ -71,6 +71,7 @@ public static class PrefsBench
     private static void Report(string name, int count, Action<int> operation)
     {
         var each = new double[count];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
         {
@@ -79,7 +80,8 @@ public static class PrefsBench
             each[i] = Stopwatch.GetElapsedTime(before).TotalMicroseconds;
         }
         double mean = Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
+        double perOperation = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)count;
         Array.Sort(each);
-        Console.WriteLine($"prefs: {name,-30} mean {mean,8:F2} us  p50 {each[count / 2],8:F2} us  p99 {each[count * 99 / 100],8:F2} us  max {each[^1],9:F2} us  (n={count})");
+        Console.WriteLine($"prefs: {name,-30} mean {mean,8:F2} us  p50 {each[count / 2],8:F2} us  p99 {each[count * 99 / 100],8:F2} us  max {each[^1],9:F2} us  {perOperation,7:F1} B each  (n={count})");
     }
 }

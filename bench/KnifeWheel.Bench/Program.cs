@@ -3,7 +3,7 @@ using KnifeWheel.Bench;
 // Prints figures; asserts nothing. `--window` runs the real window under the current display (name parts to run only
 // those: startup, sprites, play, home);
 // `--window --vs-bare` runs it against a bare MonoGame window (options --pairs, --seconds, --level, --sprites, --draw-calls).
-// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level, cloud.
+// Name benchmarks to run only those: startup, prefs, sound, art, rendering, physics, busy-level, busy-play (--frames N, --types), cloud.
 Console.WriteLine("KnifeWheel benchmarks");
 if (args.Contains("--window")) return args.Contains("--vs-bare") ? VsBareBench.Run(args) : WindowBench.Run(args);
 
@@ -16,6 +16,7 @@ var benches = new (string Name, Action Run)[]
     ("rendering", RenderingBench.Run),
     ("physics", PhysicsBench.Run),
     ("busy-level", BusyLevelBench.Run),
+    ("busy-play", () => BusyPlayBench.Run(args)),
     ("cloud", CloudBench.Run),
 };
 string[] wanted = args.Where(a => !a.StartsWith("--")).ToArray();

@@ -88,7 +88,7 @@ public abstract class Component
     /// <summary>Stops one routine started on this component.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null && routine.Owner == this) routine.Stop();
+        if (routine is Routine r && r.Owner == this) r.Stop();
     }
 
     /// <summary>Stops every routine started on this component.</summary>

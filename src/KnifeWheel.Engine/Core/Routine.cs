@@ -2,8 +2,40 @@ using System.Collections;
 
 namespace KnifeWheel.Engine.Core;
 
-/// <summary>A running timed routine: an IEnumerator stepped by the host, owned by one component.</summary>
-public sealed class Routine
+/// <summary>
+/// A timed routine started on a component: a handle to an IEnumerator stepped by the host. Handles are values;
+/// one kept after its routine ended stays ended, whatever the engine runs next.
+/// </summary>
+public readonly struct Routine
+{
+    private readonly RoutineState? state;
+    private readonly int generation;
+
+    internal Routine(Component owner, RoutineState? state)
+    {
+        Owner = owner;
+        this.state = state;
+        generation = state?.Generation ?? 0;
+    }
+
+    /// <summary>The component the routine runs on.</summary>
+    public Component Owner { get; }
+
+    /// <summary>Whether the routine is still running (not finished and not stopped).</summary>
+    public bool IsRunning => state != null && state.Generation == generation && state.IsRunning;
+
+    internal void Stop()
+    {
+        if (IsRunning) state!.Stop();
+    }
+}
+
+/// <summary>
+/// The stepping state of one running routine. Its runner takes it back once the routine has ended and hands it
+/// to a later one, so starting routines allocates no more than their bodies; the generation tells the handles
+/// of its earlier routines apart.
+/// </summary>
+internal sealed class RoutineState
 {
     private enum WaitKind { None, NextFrame, Seconds, PhysicsStep, Operation, Routine }
 
@@ -15,19 +47,30 @@ public sealed class Routine
     private double waitUntil;
     private int waitPhysicsStep;
     private AsyncOperation? waitOperation;
-    private Routine? waitRoutine;
+    private Routine waitRoutine;
 
-    internal Routine(Component owner, IEnumerator body)
+    /// <summary>Makes the state ready for a new routine.</summary>
+    internal void Begin(Component owner, IEnumerator body)
     {
         Owner = owner;
         top = body;
+        waitKind = WaitKind.None;
+        IsRunning = true;
     }
 
-    /// <summary>The component the routine runs on.</summary>
-    public Component Owner { get; }
+    /// <summary>Ends the state's use by its routine: every handle to it now reads as ended.</summary>
+    internal void Release()
+    {
+        Stop();
+        Owner = null!;
+        Generation++;
+    }
 
-    /// <summary>Whether the routine is still running (not finished and not stopped).</summary>
-    public bool IsRunning { get; private set; } = true;
+    internal int Generation { get; private set; }
+
+    internal Component Owner { get; private set; } = null!;
+
+    internal bool IsRunning { get; private set; }
 
     internal void Stop()
     {
@@ -35,7 +78,7 @@ public sealed class Routine
         top = null;
         outer?.Clear();
         waitOperation = null;
-        waitRoutine = null;
+        waitRoutine = default;
     }
 
     // Seconds waits compare against summed frame time; the margin absorbs float steps such as 30 x (1/60f).
@@ -50,7 +93,7 @@ public sealed class Routine
             WaitKind.Seconds => !afterPhysicsStep && world.Clock.Time + TimeMargin >= waitUntil,
             WaitKind.PhysicsStep => afterPhysicsStep && world.PhysicsStepCount > waitPhysicsStep,
             WaitKind.Operation => !afterPhysicsStep && waitOperation!.IsDone,
-            WaitKind.Routine => !afterPhysicsStep && !waitRoutine!.IsRunning,
+            WaitKind.Routine => !afterPhysicsStep && !waitRoutine.IsRunning,
             _ => false,
         };
     }

@@ -6,31 +6,39 @@ namespace KnifeWheel.Engine.Core;
 internal sealed class RoutineRunner
 {
     private readonly World world;
-    private readonly List<Routine> routines = new();
+    private readonly List<RoutineState> routines = new();
+    // States of ended routines, handed to the next ones started.
+    private readonly Stack<RoutineState> free = new();
     // A step may start or stop routines: each pass walks a copy, kept in this buffer so a frame allocates nothing.
-    private Routine[] buffer = new Routine[64];
+    private RoutineState[] buffer = new RoutineState[64];
+    private readonly Predicate<RoutineState> releaseEnded;
 
-    internal RoutineRunner(World world) => this.world = world;
+    internal RoutineRunner(World world)
+    {
+        this.world = world;
+        releaseEnded = ReleaseEnded;
+    }
 
     /// <summary>Starts a routine on the component and runs its first step now; an inactive owner gets a stopped routine.</summary>
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body);
         if (!owner.GameObject.ActiveInHierarchy)
         {
             world.Log.Warning($"routine not started: {owner.GameObject.Name} is inactive");
-            routine.Stop();
-            return routine;
+            return new Routine(owner, null);
         }
-        routines.Add(routine);
-        routine.Step(world);
+        RoutineState state = free.Count > 0 ? free.Pop() : new RoutineState();
+        state.Begin(owner, body);
+        var routine = new Routine(owner, state);
+        routines.Add(state);
+        state.Step(world);
         return routine;
     }
 
     /// <summary>Stops every routine started on the component.</summary>
     internal void StopOwnedBy(Component owner)
     {
-        foreach (Routine r in routines)
+        foreach (RoutineState r in routines)
         {
             if (r.Owner == owner) r.Stop();
         }
@@ -39,7 +47,7 @@ internal sealed class RoutineRunner
     /// <summary>Stops every routine running on a component of the object.</summary>
     internal void StopBoundTo(GameObject go)
     {
-        foreach (Routine r in routines)
+        foreach (RoutineState r in routines)
         {
             if (r.IsRunning && r.Owner.GameObject == go) r.Stop();
         }
@@ -49,17 +57,29 @@ internal sealed class RoutineRunner
     internal void RunDue(bool afterPhysicsStep)
     {
         int n = routines.Count;
-        if (buffer.Length < n) buffer = new Routine[Math.Max(n, buffer.Length * 2)];
+        if (buffer.Length < n) buffer = new RoutineState[Math.Max(n, buffer.Length * 2)];
         routines.CopyTo(0, buffer, 0, n);
         for (int i = 0; i < n; i++)
         {
-            Routine r = buffer[i];
+            RoutineState r = buffer[i];
             buffer[i] = null!;
             if (r.IsRunning && r.IsDue(world, afterPhysicsStep)) r.Step(world);
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        routines.RemoveAll(releaseEnded);
+    }
+
+    private bool ReleaseEnded(RoutineState r)
+    {
+        if (r.IsRunning) return false;
+        r.Release();
+        free.Push(r);
+        return true;
     }
 
     /// <summary>Forgets every routine (the world is shutting down).</summary>
-    internal void Clear() => routines.Clear();
+    internal void Clear()
+    {
+        foreach (RoutineState r in routines) r.Release();
+        routines.Clear();
+    }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace KnifeWheel.Engine.Logging;
 
 /// <summary>Severity of a log line.</summary>
@@ -23,6 +25,8 @@ public sealed class Log : IDisposable
     private string? filePath;
     // Set while the file refuses lines (a full disk, say): each new line tries it again.
     private bool fileFailing;
+    private const int TimestampLength = 23;
+    private char[] lineBuffer = new char[256];
 
     /// <summary>Frame number stamped on each line; the host keeps it current.</summary>
     public int Frame { get; set; }
@@ -83,25 +87,48 @@ public sealed class Log : IDisposable
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, Frame);
-        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Label(level)}] {message}";
-        LogEntry? fileNews;
+        LogEntry? fileNews = null;
         lock (gate)
         {
             entries.Add(entry);
             if (entries.Count > MaxKeptEntries) entries.RemoveRange(0, entries.Count - MaxKeptEntries);
-            fileNews = WriteToFile(line);
-        }
-        if (WriteToConsole)
-        {
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
+            // The line is put together in a buffer kept for it: logging an event allocates nothing past its message.
+            if (filePath != null || WriteToConsole)
+            {
+                ReadOnlySpan<char> line = FormatLine(level, message);
+                fileNews = WriteToFile(line);
+                if (WriteToConsole)
+                {
+                    if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                    else Console.Error.WriteLine(line);
+                }
+            }
         }
         Written?.Invoke(entry);
         if (fileNews is LogEntry news) Write(news.Level, news.Message);
     }
 
+    // "2026-12-24 16:32:28.123 [info] message"
+    private ReadOnlySpan<char> FormatLine(LogLevel level, string message)
+    {
+        string label = Label(level);
+        int needed = TimestampLength + 3 + label.Length + 1 + message.Length;
+        if (lineBuffer.Length < needed) lineBuffer = new char[Math.Max(needed, lineBuffer.Length * 2)];
+        Span<char> line = lineBuffer;
+        DateTime.Now.TryFormat(line, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        line[n++] = '[';
+        label.CopyTo(line[n..]);
+        n += label.Length;
+        line[n++] = ']';
+        line[n++] = ' ';
+        message.CopyTo(line[n..]);
+        n += message.Length;
+        return line[..n];
+    }
+
     /// <summary>Appends the line to the file, if there is one; returns a line to log when the file starts or stops refusing.</summary>
-    private LogEntry? WriteToFile(string line)
+    private LogEntry? WriteToFile(ReadOnlySpan<char> line)
     {
         if (filePath == null) return null;
         try

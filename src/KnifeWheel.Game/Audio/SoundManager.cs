@@ -9,6 +9,9 @@ namespace KnifeWheel.Game.Audio;
 /// <summary>Sound effects with overlap counting, the level music and the two mute settings.</summary>
 public sealed class SoundManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     /// <summary>One effect and the number of its plays currently counted as sounding (shared by every caller).</summary>
     public sealed class Sound
     {
@@ -60,7 +63,7 @@ public sealed class SoundManager : Component
         float volumeScale = maxVolumeScale;
         if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volumeScale /= sound.simultaneousPlayCount;
         SoundSource.PlayOneShot(sound.clip, volumeScale);
-        yield return new WaitForSeconds(0.7f * (sound.clip?.Length ?? 0f));
+        yield return wait.For(0.7f * (sound.clip?.Length ?? 0f));
         sound.simultaneousPlayCount--;
     }
 

@@ -14,6 +14,9 @@ namespace KnifeWheel.Game.Economy;
 /// </summary>
 public sealed class RewardCoinManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     private const float CountTime = 0.5f;
 
     public void RewardTotalCoins(int amount, float delay) => StartRoutine(CRRewardingTotalCoins(amount, delay));
@@ -38,7 +41,7 @@ public sealed class RewardCoinManager : Component
     private IEnumerator CRRewardingCollectedCoins(int amount, float delay)
     {
         PlayRewarded();
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         CoinManager? wallet = Wallet;
         if (wallet == null) yield break;
         yield return Count(wallet.CollectedCoins, amount, step => wallet.SetCollectedCoins(wallet.CollectedCoins + step));
@@ -46,7 +49,7 @@ public sealed class RewardCoinManager : Component
 
     private IEnumerator CRRemovingCollectedCoins(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         CoinManager? wallet = Wallet;
         if (wallet == null) yield break;
         int start = wallet.CollectedCoins;
@@ -64,7 +67,7 @@ public sealed class RewardCoinManager : Component
             yield break;
         }
         CoinCount count = wallet.BeginCount(amount);
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         // What the wallet took, which near the largest balance (or 0) is less than asked for.
         yield return Count(wallet.TotalCoins, count.Unshown, count.Show);
         SavedGameManager.Instance?.SaveTotalCoins();

@@ -18,6 +18,9 @@ namespace KnifeWheel.Game.Ingame;
 /// <summary>One level: builds it from the tables, runs the state machine, throws knives, ends the level.</summary>
 public sealed class IngameManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     // Each event starts with one empty handler in every world, so raising it never finds it empty.
     public static event Action<IngameState> IngameStateChanged
     {
@@ -95,6 +98,7 @@ public sealed class IngameManager : Component
     protected override void OnCloned(CloneMap map)
     {
         listDynamicKnifeController = new();
+        stateLines = new string?[5];
         listBossLevelConfig = new(listBossLevelConfig);
         listNormalLevelConfig = new(listNormalLevelConfig);
         bossTextures = new(bossTextures);
@@ -326,9 +330,35 @@ public sealed class IngameManager : Component
     {
         if (state == ingameState) return;
         ingameState = state;
-        World.Log.Info($"level {Num(CurrentLevel)}: {state}");
+        World.Log.Info(StateLine(state));
         WorldEvents.ingameStateChanged.Raise(state);
     }
+
+    // The line for each state of the level is made once: a revive brings "Playing" back, and a replay of the
+    // same level (a new scene, a new controller) makes them anew.
+    private string?[] stateLines = new string?[5];
+    private int stateLinesLevel;
+
+    private string StateLine(IngameState state)
+    {
+        if (stateLinesLevel != CurrentLevel)
+        {
+            Array.Clear(stateLines);
+            stateLinesLevel = CurrentLevel;
+        }
+        int i = (int)state;
+        if ((uint)i >= (uint)stateLines.Length) return $"level {Num(CurrentLevel)}: {state}";
+        return stateLines[i] ??= $"level {Num(CurrentLevel)}: {StateName(state)}";
+    }
+
+    private static string StateName(IngameState state) => state switch
+    {
+        IngameState.Prepare => nameof(IngameState.Prepare),
+        IngameState.Playing => nameof(IngameState.Playing),
+        IngameState.Revive => nameof(IngameState.Revive),
+        IngameState.GameOver => nameof(IngameState.GameOver),
+        _ => nameof(IngameState.CompletedLevel),
+    };
 
     public void PlayingGame()
     {
@@ -440,28 +470,28 @@ public sealed class IngameManager : Component
 
     private IEnumerator CRPlayBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.PlayMusic(sounds.background, 0.5f);
     }
 
     private IEnumerator CRStopBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.StopMusic(0.5f);
     }
 
     private IEnumerator CRPauseBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.PauseMusic();
     }
 
     private IEnumerator CRResumeBGMusic(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SoundManager? sounds = ServicesManager.Instance?.soundManager;
         if (sounds?.background != null) sounds.ResumeMusic();
     }

@@ -18,6 +18,9 @@ namespace KnifeWheel.Game.Screens;
 /// </summary>
 public sealed class EndGameViewController : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public const float MoveTime = 0.5f;
     public const float ButtonInterval = 0.15f;
     public const float FadingTime = 0.5f;
@@ -105,7 +108,7 @@ public sealed class EndGameViewController : Component
         if (replayBtnTrans != null) views?.ScaleRect(replayBtnTrans, Vector2.Zero, Vector2.One, MoveTime);
         foreach (RectTransform? rect in new[] { inGameLeaderboardBtnTrans, shareBtnTrans, characterBtnTrans, homeBtnTrans })
         {
-            yield return new WaitForSeconds(ButtonInterval);
+            yield return wait.For(ButtonInterval);
             if (rect != null)
             {
                 Vector2 from = rect.AnchoredPosition;

@@ -9,6 +9,9 @@ namespace KnifeWheel.Game.Screens;
 /// <summary>The in-game view: fades in, starts play, then swaps its playing, revive and end-game sub-views with the state.</summary>
 public sealed class IngameViewController : Component, IView
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public const float FadingTime = 0.5f;
     public const float ReviveViewDelay = 0.15f;
     public const float EndGameViewDelay = 0.75f;
@@ -27,18 +30,23 @@ public sealed class IngameViewController : Component, IView
 
     public PlayingViewController PlayingViewControl => playingViewControl!;
 
+    // Each subscription hands over the same delegate, made once for this instance (a clone copies the field, so
+    // its target tells whose it is): subscribing again at each showing then allocates nothing.
+    private Action<IngameState>? stateHandler;
+    private Action<IngameState> StateHandler => stateHandler?.Target == this ? stateHandler : stateHandler = IngameManager_IngameStateChanged;
+
     public void OnShow()
     {
         // A second showing without a hide in between must not subscribe twice.
-        IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
-        IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+        IngameManager.IngameStateChanged -= StateHandler;
+        IngameManager.IngameStateChanged += StateHandler;
         playingViewControl?.GameObject.SetActive(false);
         reviveViewControl?.GameObject.SetActive(false);
         endGameViewControl?.GameObject.SetActive(false);
         StartRoutine(CRFadingPanel());
     }
 
-    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
     private IEnumerator CRFadingPanel()
     {
@@ -83,7 +91,7 @@ public sealed class IngameViewController : Component, IView
 
     private IEnumerator CRShowReviveView()
     {
-        yield return new WaitForSeconds(ReviveViewDelay);
+        yield return wait.For(ReviveViewDelay);
         if (reviveViewControl != null)
         {
             reviveViewControl.GameObject.SetActive(true);
@@ -95,7 +103,7 @@ public sealed class IngameViewController : Component, IView
 
     private IEnumerator CRShowEndGameView()
     {
-        yield return new WaitForSeconds(EndGameViewDelay);
+        yield return wait.For(EndGameViewDelay);
         if (endGameViewControl != null)
         {
             endGameViewControl.GameObject.SetActive(true);

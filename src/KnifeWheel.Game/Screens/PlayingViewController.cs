@@ -38,16 +38,23 @@ public sealed class PlayingViewController : Component
         lastdisableKnifeIcon = null;
     }
 
+    // Each subscription hands over the same delegate, made once for this instance (a clone copies the field, so
+    // its target tells whose it is): subscribing again at each showing then allocates nothing.
+    private Action<int>? coinsHandler;
+    private Action<int> CoinsHandler => coinsHandler?.Target == this ? coinsHandler : coinsHandler = HandleCoinsUpdated;
+    private Action<int>? levelHandler;
+    private Action<int> LevelHandler => levelHandler?.Target == this ? levelHandler : levelHandler = HandleLevelUpdated;
+
     protected override void OnEnable()
     {
-        CoinManager.CoinsUpdated += HandleCoinsUpdated;
-        IngameManager.LevelUpdated += HandleLevelUpdated;
+        CoinManager.CoinsUpdated += CoinsHandler;
+        IngameManager.LevelUpdated += LevelHandler;
     }
 
     protected override void OnDisable()
     {
-        CoinManager.CoinsUpdated -= HandleCoinsUpdated;
-        IngameManager.LevelUpdated -= HandleLevelUpdated;
+        CoinManager.CoinsUpdated -= CoinsHandler;
+        IngameManager.LevelUpdated -= LevelHandler;
         if (knivesPanelTrans != null) knivesPanelTrans.AnchoredPosition = knivesPanelTrans.AnchoredPosition with { X = KnivesPanelHiddenX };
         if (topBarTrans != null) topBarTrans.AnchoredPosition = topBarTrans.AnchoredPosition with { Y = TopBarHiddenY };
     }

@@ -23,6 +23,9 @@ public enum ReviveOffer
 /// <summary>The offer to continue a failed level, for a rewarded advertisement or 100 coins, under a countdown.</summary>
 public sealed class ReviveViewController : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public const int RevivePrice = 100;
     public const int RichThreshold = 1000;
     public const int SavedLevelThreshold = 1000;
@@ -85,7 +88,7 @@ public sealed class ReviveViewController : Component
 
     private IEnumerator CRWaitAndStartCountDown()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return wait.For(0.5f);
         ViewManager? views = ViewManager.Instance;
         IngameManager? ingame = IngameManager.Instance;
         int coins = ServicesManager.Instance?.coinManager?.TotalCoins ?? 0;
@@ -106,7 +109,7 @@ public sealed class ReviveViewController : Component
         StartRoutine(CRCoutingDown());
         StartRoutine(CRScalingCountDownText());
 
-        yield return new WaitForSeconds(1f);
+        yield return wait.For(1f);
         GrowCloseButton();
     }
 
@@ -146,25 +149,25 @@ public sealed class ReviveViewController : Component
         }
     }
 
+    // The countdown pulses, 0.25 s shrinking to 0.8 and 0.25 s growing back, for as long as it shows; one loop
+    // rather than a routine per half, so the pulse allocates nothing while it runs.
     private IEnumerator CRScalingCountDownText()
     {
+        const float halfTime = 0.25f;
         while (GameObject.ActiveInHierarchy)
         {
-            yield return ScaleCountDownText(1f, 0.8f);
-            yield return ScaleCountDownText(0.8f, 1f);
-        }
-    }
-
-    private IEnumerator ScaleCountDownText(float from, float to)
-    {
-        const float halfTime = 0.25f;
-        float elapsed = 0f;
-        while (elapsed + IngameViewController.TimeMargin < halfTime)
-        {
-            elapsed += World.Clock.DeltaTime;
-            float s = from + (to - from) * Math.Clamp(elapsed / halfTime, 0f, 1f);
-            if (countDownTxt != null) countDownTxt.Transform.LocalScale = new Vector3(s, s, s);
-            yield return null;
+            for (int half = 0; half < 2; half++)
+            {
+                float from = half == 0 ? 1f : 0.8f, to = half == 0 ? 0.8f : 1f;
+                float elapsed = 0f;
+                while (elapsed + IngameViewController.TimeMargin < halfTime)
+                {
+                    elapsed += World.Clock.DeltaTime;
+                    float s = from + (to - from) * Math.Clamp(elapsed / halfTime, 0f, 1f);
+                    if (countDownTxt != null) countDownTxt.Transform.LocalScale = new Vector3(s, s, s);
+                    yield return null;
+                }
+            }
         }
     }
 

@@ -7,6 +7,9 @@ namespace KnifeWheel.Game.Screens;
 /// <summary>The "Loading" scene's controller: shows the loading view and loads the scene the view manager asked for.</summary>
 public sealed class SceneLoader : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     /// <summary>The scene the "Loading" scene loads next in the running world; kept after use.</summary>
     public static string targetScene => WorldRegistry.Current.GetOrAdd<Target>().sceneName;
 
@@ -21,7 +24,7 @@ public sealed class SceneLoader : Component
     private IEnumerator LoadingScene()
     {
         AsyncOperation load = World.Scenes.LoadSceneAsync(ChooseScene());
-        while (!load.IsDone) yield return new WaitForSeconds(0.1f);
+        while (!load.IsDone) yield return wait.For(0.1f);
     }
 
     // A load of a scene that does not exist would never report done and leave the player on the

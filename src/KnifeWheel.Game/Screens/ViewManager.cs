@@ -14,6 +14,9 @@ namespace KnifeWheel.Game.Screens;
 /// </summary>
 public sealed class ViewManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public HomeViewController? homeViewControl;
     public LoadingViewController? loadingViewControl;
     public IngameViewController? ingameViewControl;
@@ -152,7 +155,7 @@ public sealed class ViewManager : Component
     private IEnumerator CRLoadingScene(string sceneName, float delay)
     {
         // Even a zero delay lets the caller's frame finish before the scene goes.
-        yield return new WaitForSeconds(delay);
+        yield return wait.For(delay);
         SceneLoader.SetTargetScene(sceneName);
         World.Scenes.LoadScene(SceneNames.Loading);
     }

@@ -24,9 +24,14 @@ public sealed class CoinController : Component
     private SpriteRenderer? spriteRenderer;
     private BoxCollider2D? boxCollider;
 
-    protected override void OnEnable() => IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+    // Each subscription hands over the same delegate, made once for this instance (a clone copies the field, so
+    // its target tells whose it is): showing and hiding a piece then allocates nothing.
+    private Action<IngameState>? stateHandler;
+    private Action<IngameState> StateHandler => stateHandler?.Target == this ? stateHandler : stateHandler = IngameManager_IngameStateChanged;
 
-    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+    protected override void OnEnable() => IngameManager.IngameStateChanged += StateHandler;
+
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
     protected override void OnCloned(CloneMap map)
     {

@@ -9,6 +9,9 @@ namespace KnifeWheel.Game.Target;
 /// <summary>Pools of the coin-hit and wheel-hit particle effects; each effect switches itself off after its lifetime.</summary>
 public sealed class EffectManager : Component
 {
+    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
+    private readonly WaitForSeconds wait = new(0f);
+
     public ParticleEffect? hitCoinEffectTemplate;
     public ParticleEffect? hitTargetEffectTemplate;
     public ComponentPool<ParticleEffect> listHitCoinEffect = new();
@@ -48,7 +51,7 @@ public sealed class EffectManager : Component
     private IEnumerator CRPlayParticle(ParticleEffect par)
     {
         par.Play();
-        yield return new WaitForSeconds(par.StartLifetime);
+        yield return wait.For(par.StartLifetime);
         // A later burst outlives the start lifetime: switch off only once the last particle has died.
         while (par.IsPlaying) yield return null;
         par.GameObject.SetActive(false);

@@ -14,9 +14,14 @@ public sealed class ObstacleController : Component
 
     public Rigidbody2D? rigid2D;
 
-    protected override void OnEnable() => IngameManager.IngameStateChanged += IngameManager_IngameStateChanged;
+    // Each subscription hands over the same delegate, made once for this instance (a clone copies the field, so
+    // its target tells whose it is): showing and hiding a piece then allocates nothing.
+    private Action<IngameState>? stateHandler;
+    private Action<IngameState> StateHandler => stateHandler?.Target == this ? stateHandler : stateHandler = IngameManager_IngameStateChanged;
 
-    protected override void OnDisable() => IngameManager.IngameStateChanged -= IngameManager_IngameStateChanged;
+    protected override void OnEnable() => IngameManager.IngameStateChanged += StateHandler;
+
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
     protected override void OnCloned(CloneMap map) => rigid2D = map.Remap(rigid2D);
 

@@ -44,4 +44,10 @@ internal sealed class RoutineProbe : Component
             Marks.Add($"step{i + 1}@{World.Clock.FrameCount}");
         }
     }
+
+    public IEnumerator Waiting(Routine other)
+    {
+        yield return other;
+        Marks.Add($"waited@{World.Clock.FrameCount}");
+    }
 }

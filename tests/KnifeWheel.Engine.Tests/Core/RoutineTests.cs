@@ -26,6 +26,39 @@ public class RoutineTests : IDisposable
         Assert.False(routine.IsRunning);
     }
 
+    [Fact]
+    public void OneWaitYieldedByTwoRoutinesForDifferentLengthsResumesEachAtItsOwnTime()
+    {
+        RoutineProbe r = Runner();
+        var wait = new WaitForSeconds(0f);
+        r.StartRoutine(r.Marking(wait.For(0.5f)));
+        r.StartRoutine(r.Marking(wait.For(0.1f)));
+        host.StepFrames(30);
+        Assert.Equal(new[] { "step0@0", "step0@0", "step1@6", "step1@30" }, r.Marks);
+    }
+
+    [Fact]
+    public void AHandleKeptAfterItsRoutineEndedStaysEndedWhileLaterRoutinesRun()
+    {
+        RoutineProbe r = Runner();
+        Routine ended = r.StartRoutine(r.Marking(WaitForNextFrame.Instance));
+        Routine stopped = r.StartRoutine(r.Marking(null, null));
+        r.StopRoutine(stopped);
+        host.Step(); // both end; what they ran on goes to the next routines
+        Routine later = r.StartRoutine(r.Marking(null, null, null));
+        Routine waiting = r.StartRoutine(r.Waiting(ended));
+
+        r.StopRoutine(ended);
+        r.StopRoutine(stopped);
+        host.Step();
+
+        Assert.False(ended.IsRunning);
+        Assert.False(stopped.IsRunning);
+        Assert.True(later.IsRunning);
+        Assert.Contains("waited@1", r.Marks); // an ended routine is no wait at all, whatever now runs on its state
+        Assert.False(waiting.IsRunning);
+    }
+
     [Theory]
     [InlineData(0.5f, 1f / 60f, 30)] // resumes on the frame where elapsed time reaches 0.5
     [InlineData(0.1f, 1f / 60f, 6)]
