@@ -49,10 +49,13 @@ public sealed class PlayerServices
             throw new ServicesRequestException(ServicesRequestError.TooLarge,
                 $"saved game \"{name}\" has {data.Length} bytes, more than the {configuration.MaxSavedGameBytes} allowed");
         }
+        // Keep-unmerged stores whatever came in between, so it needs no look first: with many writers at
+        // once, a look-then-write could lose every race.
+        if (policy == ConflictPolicy.KeepUnmerged) return new CommitResult(storage.WriteSavedGameAsNewest(PlayerId, name, data), Stored: true);
         for (int attempt = 0; attempt < MaxCommitAttempts; attempt++)
         {
             long stored = storage.ReadSavedGame(PlayerId, name).Version;
-            if (baseVersion < stored && policy == ConflictPolicy.KeepBase)
+            if (baseVersion < stored)
             {
                 log.Info($"saved game \"{name}\": commit over version {baseVersion} dropped, stored version {stored} kept");
                 return new CommitResult(stored, Stored: false);

@@ -123,6 +123,14 @@ public abstract class DbServicesStorage : IServicesStorage
         return Convert.ToInt64(version);
     });
 
+    public long WriteSavedGameAsNewest(long playerId, string name, byte[] data) => Run(connection =>
+        // One statement as well: writers racing each other are put in a row by the database, none is turned away.
+        Convert.ToInt64(Scalar(connection, null,
+            "INSERT INTO saved_games (player_id, name, data, version, updated_at) VALUES (@player, @name, @data, 1, @now) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET data = excluded.data, version = saved_games.version + 1, updated_at = excluded.updated_at " +
+            "RETURNING version",
+            ("@player", playerId), ("@name", name), ("@data", data), ("@now", Now()))));
+
     public long PostScore(long playerId, string leaderboardId, long score) => Run(connection =>
     {
         Execute(connection, null,

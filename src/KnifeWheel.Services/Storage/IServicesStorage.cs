@@ -31,6 +31,9 @@ public interface IServicesStorage : IDisposable
     /// </summary>
     long? TryWriteSavedGame(long playerId, string name, byte[] data, long expectedVersion);
 
+    /// <summary>Writes the bytes as one version past whatever is stored (1 for a game never written), in one step; returns the new version.</summary>
+    long WriteSavedGameAsNewest(long playerId, string name, byte[] data);
+
     /// <summary>Keeps the score if it beats the player's best on that leaderboard; returns the best.</summary>
     long PostScore(long playerId, string leaderboardId, long score);
 

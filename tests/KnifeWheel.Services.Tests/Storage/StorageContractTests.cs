@@ -94,7 +94,7 @@ public abstract class StorageContractTests : IDisposable
     public void ConcurrentCommitsUnderKeepUnmergedAreEachStoredOnce()
     {
         var player = Player("ann");
-        const int writers = 8, commitsEach = 25;
+        const int writers = 16, commitsEach = 25;
         var versions = new System.Collections.Concurrent.ConcurrentBag<long>();
         Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, writer =>
         {
