@@ -175,19 +175,9 @@ public sealed class LocalGameServicesPlatform : IGameServices, IDisposable
         }
     }
 
-    private bool IsOurLeaderboard(string leaderboardId)
-    {
-        if (leaderboardId == configuration.LeaderboardId) return true;
-        world.Log.Warning($"game services: unknown leaderboard \"{leaderboardId}\"");
-        return false;
-    }
+    private bool IsOurLeaderboard(string leaderboardId) => GameServicesChecks.IsOurLeaderboard(world, configuration, leaderboardId);
 
-    private IGameServicesViews? Views(string what)
-    {
-        IGameServicesViews? views = world.GetService<IGameServicesViews>();
-        if (views == null) world.Log.Warning($"{what} view not shown: the game has no view for it");
-        return views;
-    }
+    private IGameServicesViews? Views(string what) => GameServicesChecks.Views(world, what);
 
     private static IReadOnlyList<AchievementState> Achievements(LocalGameServices s)
     {
