@@ -82,7 +82,8 @@ internal static partial class VsBareBench
         string? s = run.Stats;
         Console.WriteLine($"  pair {pair} {who}: first frame {run.FirstFrameMs:0} ms, draw median {Median(s, "draw_us"):0} us (p99 {P99(s, "draw_us"):0}), "
             + $"update median {Median(s, "update_us"):0} us (p99 {P99(s, "update_us"):0}), late {Field(s, "late"):0}/{Field(s, "presented"):0}, "
-            + $"CPU {run.CpuSeconds:0.00} s in {run.WallSeconds:0.0} s, peak {run.PeakMemoryMb:0.0} MB, {Allocated(s):0.0} B/frame{extra}");
+            + $"CPU {run.CpuSeconds:0.00} s in {run.WallSeconds:0.0} s, peak {run.PeakMemoryMb:0.0} MB, {Allocated(s):0.0} B/frame "
+            + $"(update {Field(s, "update_bytes_per_frame"):0.0}, draw {Field(s, "draw_bytes_per_frame"):0.0}){extra}");
     }
 
     private static void PrintTable(List<Pair> results)

@@ -13,7 +13,8 @@ namespace KnifeWheel.Desktop.Audio;
 internal sealed class MonoGameAudioBackend : IAudioBackend
 {
     private readonly SilentAudioBackend clock = new();
-    private readonly List<(SoundEffectInstance Instance, float Volume)> oneShots = new();
+    private readonly List<(SoundEffectInstance Instance, float Volume, ClipSound Sound)> oneShots = new();
+    private readonly List<ClipSound> sounds = new();
     private SoundEffectInstance? music;
     private (AudioClip Clip, Task Rendering)? pendingMusic;
     private bool effectsMuted;
@@ -49,7 +50,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         {
             effectsMuted = value;
             clock.EffectsMuted = value;
-            foreach (var (instance, volume) in oneShots) instance.Volume = value ? 0f : volume;
+            foreach (var (instance, volume, _) in oneShots) instance.Volume = value ? 0f : volume;
         }
     }
 
@@ -90,9 +91,9 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         clock.Advance(deltaTime);
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            SoundEffectInstance instance = oneShots[i].Instance;
+            var (instance, _, sound) = oneShots[i];
             if (instance.State != SoundState.Stopped) continue;
-            instance.Dispose();
+            sound.Idle.Push(instance);
             oneShots.RemoveAt(i);
         }
         if (pendingMusic is { } pending && pending.Rendering.IsCompleted)
@@ -113,10 +114,12 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     {
         clock.PlayOneShot(clip, volume);
         if (clip.FrameCount == 0) return;
-        SoundEffectInstance instance = EffectOf(clip).CreateInstance();
+        ClipSound sound = SoundOf(clip);
+        // An ended one-shot's voice is played again: only its volume was ever set, and that is set here.
+        SoundEffectInstance instance = sound.Idle.Count > 0 ? sound.Idle.Pop() : sound.Effect.CreateInstance();
         instance.Volume = effectsMuted ? 0f : volume;
         instance.Play();
-        oneShots.Add((instance, volume));
+        oneShots.Add((instance, volume, sound));
     }
 
     public void PlayMusic(AudioClip clip, bool loop, float volume)
@@ -139,7 +142,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     private void StartMusic(AudioClip clip)
     {
-        music = EffectOf(clip).CreateInstance();
+        music = SoundOf(clip).Effect.CreateInstance();
         music.IsLooped = clock.MusicLoop;
         ApplyMusicVolume();
         music.Play();
@@ -171,19 +174,34 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     }
 
     // The SoundEffect is made once per clip and kept on it; OpenAL holds the samples from then on.
-    private static SoundEffect EffectOf(AudioClip clip)
+    private ClipSound SoundOf(AudioClip clip)
     {
-        if (clip.BackendHandle is SoundEffect cached) return cached;
+        if (clip.BackendHandle is ClipSound cached) return cached;
         var effect = new SoundEffect(clip.Pcm16, clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono) { Name = clip.Name };
-        clip.BackendHandle = effect;
+        var sound = new ClipSound(effect);
+        clip.BackendHandle = sound;
+        sounds.Add(sound);
         clip.ReleaseSamples();
-        return effect;
+        return sound;
+    }
+
+    // A clip's sound and the voices of its one-shots that have ended, kept for the next ones.
+    private sealed class ClipSound(SoundEffect effect)
+    {
+        public SoundEffect Effect { get; } = effect;
+
+        public Stack<SoundEffectInstance> Idle { get; } = new();
     }
 
     public void Dispose()
     {
-        foreach (var (instance, _) in oneShots) instance.Dispose();
+        foreach (var (instance, _, _) in oneShots) instance.Dispose();
         oneShots.Clear();
+        foreach (ClipSound sound in sounds)
+        {
+            while (sound.Idle.Count > 0) sound.Idle.Pop().Dispose();
+        }
+        sounds.Clear();
         music?.Dispose();
         music = null;
         clock.Dispose();

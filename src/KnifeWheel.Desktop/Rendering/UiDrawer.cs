@@ -1,5 +1,6 @@
 using KnifeWheel.Engine.Rendering;
 using System.Numerics;
+using System.Text;
 using FontStashSharp;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
@@ -17,6 +18,8 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
     // Measuring at one size and scaling keeps the glyph atlas free of the sizes layouts ask about.
     private const float ReferenceSize = 100f;
     private readonly FontSystem fonts;
+    // Lines of a several-line text are measured through this one buffer rather than strings of their own.
+    private readonly StringBuilder line = new();
 
     public FontStashTextMeasurer(FontSystem fonts) => this.fonts = fonts;
 
@@ -25,14 +28,27 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
         SpriteFontBase font = fonts.GetFont(ReferenceSize);
         float k = fontSize / ReferenceSize;
-        string[] lines = text.Replace("\r", "").Split('\n');
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0) return new Vector2(font.MeasureString(text).X * k, LineHeight(fontSize));
         float widest = 0;
-        foreach (string line in lines)
+        int lines = 1;
+        line.Clear();
+        foreach (char c in text)
         {
-            if (line.Length > 0) widest = MathF.Max(widest, font.MeasureString(line).X);
+            if (c == '\r') continue;
+            if (c != '\n')
+            {
+                line.Append(c);
+                continue;
+            }
+            widest = MathF.Max(widest, WidthOfLine(font));
+            line.Clear();
+            lines++;
         }
-        return new Vector2(widest * k, lines.Length * LineHeight(fontSize));
+        widest = MathF.Max(widest, WidthOfLine(font));
+        return new Vector2(widest * k, lines * LineHeight(fontSize));
     }
+
+    private float WidthOfLine(SpriteFontBase font) => line.Length > 0 ? font.MeasureString(line).X : 0f;
 
     public float LineHeight(float fontSize) => fonts.GetFont(ReferenceSize).LineHeight * fontSize / ReferenceSize;
 }

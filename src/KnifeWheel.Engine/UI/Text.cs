@@ -88,7 +88,10 @@ public sealed class Text : Graphic
     public System.Numerics.Vector2 PreferredSize => TextMeasurers.For(World).Measure(Value, FontSize);
 
     // The last layout and what it was made from: drawing asks every frame, and most texts never change.
+    // A change refills the same lists, so a counting text lays itself out again without garbage.
     private TextLayout? cachedLayout;
+    private readonly List<TextLine> layoutLines = new();
+    private readonly List<string> rawLines = new();
     private (string? Value, float Size, UiRect Rect, bool Wrap, HorizontalAlignment H, VerticalAlignment V, ITextMeasurer? Measurer) cachedKey;
 
     /// <summary>Breaks and aligns the text inside the element's rect (reused while nothing that shapes it changes).</summary>
@@ -107,11 +110,13 @@ public sealed class Text : Graphic
     private TextLayout BuildLayout(ITextMeasurer measurer, UiRect rect)
     {
         float lineHeight = measurer.LineHeight(FontSize);
-        var raw = new List<string>();
-        foreach (string paragraph in (Value ?? "").Replace("\r", "").Split('\n'))
+        List<string> raw = rawLines;
+        raw.Clear();
+        string value = Value ?? "";
+        if (value.AsSpan().IndexOfAny('\r', '\n') < 0) AddParagraph(value, rect, measurer, raw);
+        else
         {
-            if (Wrap && rect.Width > 0) WrapParagraph(paragraph, rect.Width, measurer, raw);
-            else raw.Add(paragraph);
+            foreach (string paragraph in value.Replace("\r", "").Split('\n')) AddParagraph(paragraph, rect, measurer, raw);
         }
 
         float blockHeight = raw.Count * lineHeight;
@@ -121,7 +126,8 @@ public sealed class Text : Graphic
             VerticalAlignment.Bottom => rect.Y + blockHeight,
             _ => rect.Y + (rect.Height + blockHeight) * 0.5f,
         };
-        var lines = new List<TextLine>(raw.Count);
+        List<TextLine> lines = layoutLines;
+        lines.Clear();
         for (int i = 0; i < raw.Count; i++)
         {
             float width = measurer.Measure(raw[i], FontSize).X;
@@ -133,7 +139,14 @@ public sealed class Text : Graphic
             };
             lines.Add(new TextLine(raw[i], x, top - i * lineHeight, width));
         }
-        return new TextLayout(lines, lineHeight);
+        raw.Clear();
+        return cachedLayout != null && cachedLayout.LineHeight == lineHeight ? cachedLayout : new TextLayout(lines, lineHeight);
+    }
+
+    private void AddParagraph(string paragraph, UiRect rect, ITextMeasurer measurer, List<string> into)
+    {
+        if (Wrap && rect.Width > 0) WrapParagraph(paragraph, rect.Width, measurer, into);
+        else into.Add(paragraph);
     }
 
     // Greedy: words of narrow characters stay whole; every wide character may start a new line.

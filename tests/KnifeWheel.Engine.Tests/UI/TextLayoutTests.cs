@@ -61,6 +61,25 @@ public class TextLayoutTests : IDisposable
     }
 
     [Fact]
+    public void ALayoutMadeAgainKeepsNothingOfTheLastOne()
+    {
+        // A changed text refills the lists of its last layout: no line, position or height of that one may remain.
+        Text text = AddText("a\nbb\nccc", 400, 300);
+        Assert.Equal(3, text.Layout().Lines.Count);
+
+        text.Value = "12";
+        text.FontSize = 100f;
+        TextLayout one = text.Layout();
+        TextLine line = Assert.Single(one.Lines);
+        Assert.Equal(("12", 110f, 145f), (line.Value, line.Width, line.X));
+        Assert.Equal(120f, one.LineHeight, 3);
+        Assert.Equal(210f, line.Top, 3); // middle: the block of 120 centred on 150
+
+        text.Value = "";
+        Assert.Equal("", Assert.Single(text.Layout().Lines).Value);
+    }
+
+    [Fact]
     public void RegisteredMeasurerReplacesTheApproximation()
     {
         Text text = AddText("abc", 500, 100);
