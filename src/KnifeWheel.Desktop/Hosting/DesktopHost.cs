@@ -52,6 +52,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private ViewRect gameView;
     private bool resizing;
     private bool firstPresented;
+    private int framesSinceFirst;
     private double windowSaveDue = -1;
     private long updateStart, updateAllocated;
 
@@ -259,6 +260,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         session.FramePresented();
         if (firstPresented)
         {
+            if (++framesSinceFirst == StartupMemoryRelease.FramesAfterFirstPresent) StartupMemoryRelease.Run();
             // MonoGame spins through the last 2 ms before each tick; resting here until just before it saves most of that.
             pacer.WaitForNextTick(NextTickMarginMs);
             return;
