@@ -52,6 +52,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private ViewRect gameView;
     private bool resizing;
     private bool firstPresented;
+    private int framesSinceFirst;
     private double windowSaveDue = -1;
     private long updateStart, updateAllocated;
 
@@ -259,6 +260,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         session.FramePresented();
         if (firstPresented)
         {
+            if (++framesSinceFirst == StartupMemoryRelease.FramesAfterFirstPresent) StartupMemoryRelease.Run();
             // MonoGame spins through the last 2 ms before each tick; resting here until just before it saves most of that.
             pacer.WaitForNextTick(NextTickMarginMs);
             return;
@@ -266,9 +268,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         firstPresented = true;
         // Loading and uploading made the first frame slow; do not let the fixed step race to catch up.
         ResetElapsedTime();
-        // Only our own code: the libraries come compiled ahead of time in the Release build, and loading all
-        // their types cost about 8 MB (the physics library's XML serializer alone pulls in an XML library).
+#if !READY_TO_RUN
+        // Only our own code, and only where it is not compiled ahead of time: the Release build's first wheel break
+        // and game over run on time without it, and loading every type (the server's database library with them)
+        // cost about 4 MB.
         JitWarmup.Start(World.Log, JitWarmup.AssembliesFrom(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(DesktopHost).Assembly, "KnifeWheel"));
+#endif
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         World.Log.Info($"first frame presented {ms:0} ms after process start");
     }

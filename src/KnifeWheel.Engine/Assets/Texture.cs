@@ -49,13 +49,29 @@ public sealed class Texture
             if (pixels != null) return pixels;
             lock (gate)
             {
-                if (pixels != null) return pixels;
-                byte[] drawn = draw!();
-                if (drawn.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: drawing gave {drawn.Length} bytes, expected {Width * Height * 4}");
-                pixels = drawn;
-                return pixels;
+                return pixels ??= DrawChecked();
             }
         }
+    }
+
+    /// <summary>
+    /// Draws deferred pixels ahead of their first read, off the thread that will show them; does nothing when they
+    /// are drawn already or were released after an upload (the renderer has the picture).
+    /// </summary>
+    public void Prepare()
+    {
+        if (pixels != null || draw == null) return;
+        lock (gate)
+        {
+            if (pixels == null && !released) pixels = DrawChecked();
+        }
+    }
+
+    private byte[] DrawChecked()
+    {
+        byte[] drawn = draw!();
+        if (drawn.Length != Width * Height * 4) throw new InvalidOperationException($"texture {Name}: drawing gave {drawn.Length} bytes, expected {Width * Height * 4}");
+        return drawn;
     }
 
     /// <summary>Whether the pixels exist (false while their drawing is still deferred, or after their release).</summary>

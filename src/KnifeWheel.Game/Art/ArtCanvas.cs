@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KnifeWheel.Engine.Assets;
 using SkiaSharp;
 
@@ -25,11 +26,28 @@ internal static class ArtCanvas
 
     // Drawing waits until the pixels are first read (upload or a cut), so naming a picture costs nothing.
     public static Texture Draw(string name, int width, int height, Action<SKCanvas> draw) =>
-        new(name, width, height, () =>
+        new(name, width, height, () => DrawPixels(width, height, draw));
+
+    // Skia draws straight into the texture's own bytes: no native bitmap beside them and no copy.
+    private static byte[] DrawPixels(int width, int height, Action<SKCanvas> draw)
+    {
+        var pixels = new byte[width * height * 4];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
-            using var bitmap = DrawBitmap(width, height, draw);
-            return CopyPixels(bitmap);
-        });
+            using var surface = SKSurface.Create(Info(width, height), pin.AddrOfPinnedObject(), width * 4)
+                ?? throw new InvalidOperationException($"cannot draw a {width}x{height} picture");
+            SKCanvas canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+            canvas.Flush();
+        }
+        finally
+        {
+            pin.Free();
+        }
+        return pixels;
+    }
 
     public static Texture ToTexture(string name, SKBitmap bitmap) => new(name, bitmap.Width, bitmap.Height, CopyPixels(bitmap));
 

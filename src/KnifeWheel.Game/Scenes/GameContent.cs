@@ -92,7 +92,7 @@ public sealed class GameContent
     {
         // Three at a time finish the share as soon as more would, with fewer threads and their memory.
         Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = PreparingWorkers }, FirstShare(firstScene).ToArray());
-        foreach (Func<Texture> picture in LaterPictures()) _ = picture().Pixels;
+        foreach (Func<Texture> picture in LaterPictures()) picture().Prepare();
     });
 
     /// <summary>
@@ -104,7 +104,7 @@ public sealed class GameContent
         if (!HasPlayableTables || LevelSearch.IsBossLevel(level, testingBossLevel: 0)) return;
         int index = LevelSearch.FindNormalRecord(NormalLevels, level);
         Texture? background = index >= 0 ? NormalLevels[index].BackgroundSprite?.Texture : null;
-        if (background is { IsDrawn: false }) Task.Run(() => _ = background.Pixels);
+        if (background is { IsDrawn: false }) Task.Run(background.Prepare);
     }
 
     // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
@@ -119,7 +119,7 @@ public sealed class GameContent
         {
             foreach (string name in SoundLibrary.EffectNames) _ = Sounds.Get(name).Pcm16;
         };
-        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => _ = picture().Pixels;
+        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => picture().Prepare();
     }
 
     private IEnumerable<Func<Texture>> FirstPictures(string scene)

@@ -64,4 +64,26 @@ public class AssetReleaseTests
         Assert.True(drawn.IsDrawn);
         Assert.Equal(3, draws);
     }
+
+    [Fact]
+    public void PreparingDrawsADeferredTextureOnceAndNeverAgainAfterItsUpload()
+    {
+        int draws = 0;
+        var drawn = new Texture("drawn", 1, 1, () =>
+        {
+            draws++;
+            return new byte[] { 1, 2, 3, 4 };
+        });
+
+        drawn.Prepare();
+        drawn.Prepare();
+        Assert.Equal((true, 1), (drawn.IsDrawn, draws));
+
+        // the renderer has the picture: preparing it again would only keep a copy nobody reads
+        drawn.ReleasePixels();
+        drawn.Prepare();
+        Assert.Equal((false, 1), (drawn.IsDrawn, draws));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, drawn.Pixels);
+        Assert.Equal(2, draws);
+    }
 }

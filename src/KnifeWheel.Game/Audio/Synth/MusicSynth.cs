@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KnifeWheel.Engine.Assets;
 using static KnifeWheel.Game.Audio.Synth.Dsp;
 
@@ -35,13 +36,27 @@ internal static class MusicSynth
     private static readonly int[] BassPattern = { 0, 12, 0, 12, 0, 12, 7, 12 };
 
     /// <summary>Renders the loop as interleaved stereo, little-endian 16-bit PCM.</summary>
-    public static byte[] Background()
+    public static unsafe byte[] Background()
     {
         // Everything is rendered a little past the loop point and the overhang is folded back onto the
         // start, so notes still ringing at the end carry on seamlessly into the first bar.
         int tail = Frames(1.5);
-        var left = new float[LoopFrames + tail];
-        var right = new float[LoopFrames + tail];
+        // The two mixing buffers (6 MB) live outside the managed heap and go back to the system the moment the
+        // loop is written, rather than staying with the collector as garbage until its next full collection.
+        int length = LoopFrames + tail;
+        float* mix = (float*)NativeMemory.AllocZeroed((nuint)length * 2, sizeof(float));
+        try
+        {
+            return Render(new Span<float>(mix, length), new Span<float>(mix + length, length));
+        }
+        finally
+        {
+            NativeMemory.Free(mix);
+        }
+    }
+
+    private static byte[] Render(Span<float> left, Span<float> right)
+    {
         var noise = new Noise(0x6A3C0010);
 
         float[] kick = Kick(ref noise), clap = Clap(ref noise);
@@ -105,13 +120,13 @@ internal static class MusicSynth
         return v;
     }
 
-    private static void Fold(float[] x)
+    private static void Fold(Span<float> x)
     {
         for (int i = LoopFrames; i < x.Length; i++) x[i % LoopFrames] += x[i];
     }
 
     /// <summary>Adds a rendered note at a sixteenth-note step; pan runs from -1 (left) to 1 (right).</summary>
-    private static void Mix(float[] left, float[] right, float[] note, int step, double gain, double pan)
+    private static void Mix(Span<float> left, Span<float> right, float[] note, int step, double gain, double pan)
     {
         int s0 = Frames(step * Step);
         float gl = (float)(gain * Math.Cos((pan + 1) * Math.PI / 4) * Math.Sqrt(2));
