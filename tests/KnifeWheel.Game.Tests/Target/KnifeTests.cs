@@ -36,6 +36,49 @@ public class KnifeThrowTests
         Assert.Equal(rest, knife.Transform.Position);
     }
 
+    [Fact]
+    public void EveryKnifeOfALevelGlidesAndFliesFrameForFrameAsTheFirstOneDid()
+    {
+        using var f = new WheelFixture(knives: 4);
+        f.Start();
+        f.Manager.PlayingGame();
+        var glides = new List<List<Vector3>>();
+        var flights = new List<List<Vector3>>();
+        for (int k = 0; k < 3; k++) // the fourth stays, so every stick leaves a knife to ready
+        {
+            // readied in the frame the previous knife stuck (the first by the start of play)
+            DynamicKnifeController knife = f.Manager.CurrentShootableKnife!;
+            var glide = new List<Vector3> { knife.Transform.Position };
+            while (!knife.IsReadyToShoot && glide.Count < 60)
+            {
+                f.Test.Step();
+                glide.Add(knife.Transform.Position);
+            }
+            glides.Add(glide);
+
+            var flight = new List<Vector3>();
+            f.Throw();
+            flight.Add(knife.Transform.Position);
+            while (knife.GameObject.Parent != f.Wheel.GameObject && flight.Count < 60)
+            {
+                f.Test.Step();
+                flight.Add(knife.Transform.Position);
+            }
+            flights.Add(flight);
+            Assert.Equal(f.LowestRimPoint.Y, flight[^1].Y, 4);
+            f.TurnWheel(90f); // the next one finds the bottom free
+        }
+
+        Assert.Equal(11, glides[0].Count); // nine frames of glide, a frame's pause, ready
+        Assert.InRange(flights[0].Count, 3, 59);
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.Equal(glides[0], glides[k]);
+            Assert.Equal(flights[0], flights[k]);
+        }
+        Assert.Equal(IngameState.Playing, f.Manager.IngameState);
+    }
+
     [Theory]
     [InlineData(1, 0f)] // normal wheel
     [InlineData(5, 0f)] // boss wheel
