@@ -46,6 +46,8 @@ public sealed class DynamicKnifeController : Component
     {
         rigid2D = map.Remap(rigid2D);
         boxCollider2D = map.Remap(boxCollider2D);
+        // Made with the level rather than in the frame a stick readies this knife.
+        stateHandler = IngameManager_IngameStateChanged;
     }
 
     public void MoveToReadyPosition()
