@@ -10,7 +10,7 @@ using KnifeWheel.Game.Services;
 namespace KnifeWheel.Game.Target;
 
 /// <summary>One knife of the level's queue: glides to the ready position, is thrown, sticks or bounces off.</summary>
-public sealed class DynamicKnifeController : Component
+public sealed class DynamicKnifeController : Component, IFlungOff
 {
     // How far the throw looks ahead; the wheel sits well within it.
     private const float CastDistance = 10f;
@@ -245,7 +245,9 @@ public sealed class DynamicKnifeController : Component
         GameObject.SetActive(false);
     }
 
-    private IEnumerator CRPlayingFlyEffectAndDisableObject()
+    private IEnumerator CRPlayingFlyEffectAndDisableObject() => ReusableRoutines<FlyingOff>.In(World).Next().Arm(this);
+
+    void IFlungOff.FlingOff()
     {
         Vector2 position = PieceMotion.XY(Transform.Position);
         Vector2 centre = PieceMotion.ActiveWheelCentre(position);
@@ -255,8 +257,6 @@ public sealed class DynamicKnifeController : Component
         // The last knife has just stuck at the bottom: it goes up through the breaking wheel, the others outward.
         Vector2 direction = forceUp != lastKnifeForceUp ? PieceMotion.Outward(centre, position) : Vector2.UnitY;
         PieceMotion.Fling(rigid2D, Transform, direction, forceUp, centre, torque);
-
-        yield return PieceMotion.DestroyOnceOffScreen(this);
     }
 
     private IEnumerator MoveTo(Vector3 end, float speed)

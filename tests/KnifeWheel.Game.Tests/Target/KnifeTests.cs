@@ -329,4 +329,26 @@ public class KnifeFlyOffTests
             Assert.Equal(beyond[k] + 1 + 6, destroyed[k]);
         }
     }
+
+    [Fact]
+    public void TheNextLevelsKnivesFlyOffAndGoFrameForFrameAsTheFirstLevelsDid()
+    {
+        using var f = new WheelFixture(knives: 3);
+        var runs = new List<List<(Vector3 Position, bool Gone)>>();
+        for (int level = 0; level < 2; level++)
+        {
+            f.Start(); // a fresh scene, as after a completed level
+            f.Play();
+            List<DynamicKnifeController> knives = ThrowAll(f, 120f).Select(x => x.Knife).ToList();
+            var frames = new List<(Vector3, bool)>();
+            for (int frame = 0; frame < 120; frame++)
+            {
+                f.Test.Step();
+                foreach (DynamicKnifeController k in knives) frames.Add((k.Transform.Position, k.GameObject.IsDestroyed));
+            }
+            Assert.All(knives, k => Assert.True(k.GameObject.IsDestroyed));
+            runs.Add(frames);
+        }
+        Assert.Equal(runs[0], runs[1]);
+    }
 }
