@@ -65,6 +65,9 @@ public abstract class WheelController : Component
         Vector3 c = Transform.Position;
         listTargetPos.Clear();
         foreach (Vector2 d in RimDirections) listTargetPos.Add(new Vector2(c.X, c.Y) + r * d);
+        // The pieces and every knife of the level end up on the wheel: room for them now, not in the frame a knife sticks.
+        int pieces = Math.Max(0, targetObjectData.CoinNumber) + Math.Max(0, targetObjectData.StaticKnifeNumber) + Math.Max(0, targetObjectData.ObstacleNumber);
+        Transform.EnsureChildCapacity(Transform.Children.Count + pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
         StartRoutine(CRCreatingObjects(targetObjectData));
     }
 
