@@ -125,6 +125,8 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => map[original] = copy;
 
+    internal void Clear() => map.Clear();
+
     /// <summary>The copy of an object, component or transform of the cloned tree; anything else is returned as is.</summary>
     public T Remap<T>(T original) where T : class?
     {

@@ -161,13 +161,16 @@ internal sealed class ComponentLifecycle
     {
         while (deferredAwake.Count > 0)
         {
-            Component[] batch = deferredAwake.ToArray();
+            // A scene's worth of components: taken over in a kept list rather than copied into a new array.
+            List<Component> batch = ComponentLists.Rent();
+            batch.AddRange(deferredAwake);
             deferredAwake.Clear();
             foreach (Component c in batch)
             {
                 if (c.IsAwake || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
                 AwakeAndEnable(c);
             }
+            ComponentLists.Return(batch);
         }
     }
 

@@ -75,8 +75,13 @@ internal sealed class RoutineState
     internal void Stop()
     {
         IsRunning = false;
+        (top as ReusableRoutine)?.Ended();
         top = null;
-        outer?.Clear();
+        if (outer != null)
+        {
+            foreach (IEnumerator enclosing in outer) (enclosing as ReusableRoutine)?.Ended();
+            outer.Clear();
+        }
         waitOperation = null;
         waitRoutine = default;
     }
@@ -122,6 +127,7 @@ internal sealed class RoutineState
             if (!IsRunning) return; // stopped from inside its own step
             if (!more)
             {
+                (top as ReusableRoutine)?.Ended();
                 top = outer != null && outer.Count > 0 ? outer.Pop() : null;
                 continue; // the enclosing routine goes on in the same frame
             }

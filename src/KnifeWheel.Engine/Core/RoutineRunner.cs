@@ -25,6 +25,7 @@ internal sealed class RoutineRunner
         if (!owner.GameObject.ActiveInHierarchy)
         {
             world.Log.Warning($"routine not started: {owner.GameObject.Name} is inactive");
+            (body as ReusableRoutine)?.Ended();
             return new Routine(owner, null);
         }
         RoutineState state = free.Count > 0 ? free.Pop() : new RoutineState();

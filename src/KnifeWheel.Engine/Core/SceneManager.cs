@@ -86,10 +86,15 @@ public sealed class SceneManager
 
     private void Switch(string name)
     {
-        foreach (GameObject root in world.Roots.ToArray())
+        // Destroying changes the roots: walk a copy, in a list kept for such walks.
+        List<GameObject> roots = world.Lifecycle.ObjectLists.Rent();
+        IReadOnlyList<GameObject> live = world.Roots;
+        for (int i = 0; i < live.Count; i++) roots.Add(live[i]);
+        foreach (GameObject root in roots)
         {
             if (!root.SurvivesSceneChanges) world.DestroyImmediate(root);
         }
+        world.Lifecycle.ObjectLists.Return(roots);
         ActiveSceneName = name;
         world.Build(() => builders[name](world));
         // The only trace of a scene change in the log: a pass through a short scene leaves nothing else.

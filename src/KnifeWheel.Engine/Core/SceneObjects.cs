@@ -46,10 +46,14 @@ internal sealed class SceneObjects
         if (go.Parent == null && !go.IsTemplate && !go.IsDestroyed) roots.Add(go);
     }
 
+    private readonly Stack<CloneMap> freeMaps = new();
+
     internal GameObject Instantiate(GameObject original, Vector3 position, float rotationZ, Transform? parent)
     {
-        var map = new CloneMap();
-        var created = new List<Component>();
+        // The map and the list of copies are only needed while cloning: kept for the next clone (one per nesting
+        // depth, should an OnCloned clone again), so a pool's clone allocates no more than the new objects.
+        CloneMap map = freeMaps.Count > 0 ? freeMaps.Pop() : new CloneMap();
+        List<Component> created = world.Lifecycle.ComponentLists.Rent();
         GameObject copy = CloneTree(original, map, created);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);
@@ -64,6 +68,9 @@ internal sealed class SceneObjects
                 world.ReportException(e, $"{c.GetType().Name}.OnCloned");
             }
         }
+        map.Clear();
+        freeMaps.Push(map);
+        world.Lifecycle.ComponentLists.Return(created);
         roots.Add(copy);
         if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
         else world.Lifecycle.RefreshActivation(copy);

@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Direct children in the order they were attached.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for this many direct children, so attaching up to that many allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get; set; }
 

@@ -56,15 +56,53 @@ public sealed class SoundManager : Component
     public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
         StartRoutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
 
-    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale)
+    // Runs on every sound effect: a kept body rather than an iterator, so a sound makes no garbage.
+    private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
+        ReusableRoutines<PlaySoundRoutine>.In(World).Next().Arm(this, sound, autoScaleVolume, maxVolumeScale);
+
+    // Plays the effect and counts it as sounding for most of its length; past six overlapping plays it is left out.
+    private sealed class PlaySoundRoutine : ReusableRoutine
     {
-        if (sound.simultaneousPlayCount > 6) yield break;
-        sound.simultaneousPlayCount++;
-        float volumeScale = maxVolumeScale;
-        if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volumeScale /= sound.simultaneousPlayCount;
-        SoundSource.PlayOneShot(sound.clip, volumeScale);
-        yield return wait.For(0.7f * (sound.clip?.Length ?? 0f));
-        sound.simultaneousPlayCount--;
+        private SoundManager manager = null!;
+        private Sound sound = null!;
+        private bool autoScaleVolume;
+        private float maxVolumeScale;
+        private bool playing;
+
+        public PlaySoundRoutine Arm(SoundManager owner, Sound effect, bool autoScale, float maxVolume)
+        {
+            Take();
+            manager = owner;
+            sound = effect;
+            autoScaleVolume = autoScale;
+            maxVolumeScale = maxVolume;
+            playing = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (playing)
+            {
+                sound.simultaneousPlayCount--;
+                return false;
+            }
+            if (sound.simultaneousPlayCount > 6) return false;
+            sound.simultaneousPlayCount++;
+            float volumeScale = maxVolumeScale;
+            if (autoScaleVolume && sound.simultaneousPlayCount >= 1) volumeScale /= sound.simultaneousPlayCount;
+            manager.SoundSource.PlayOneShot(sound.clip, volumeScale);
+            yielded = manager.wait.For(0.7f * (sound.clip?.Length ?? 0f));
+            playing = true;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            manager = null!;
+            sound = null!;
+        }
     }
 
     public void PlayMusic(SoundClip clip, float volumeUpTime)

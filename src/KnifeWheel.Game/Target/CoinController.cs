@@ -10,7 +10,7 @@ using KnifeWheel.Game.Services;
 namespace KnifeWheel.Game.Target;
 
 /// <summary>A coin on the wheel's rim, collected by a knife that touches it while the level is played.</summary>
-public sealed class CoinController : Component
+public sealed class CoinController : Component, IFlungOff
 {
     private const float FlyForce = 10f;
     private const float FlySpin = 5f;
@@ -85,12 +85,13 @@ public sealed class CoinController : Component
         if (state == IngameState.CompletedLevel) StartRoutine(CRPlayingFlyEffectAndDisableObject());
     }
 
-    private IEnumerator CRPlayingFlyEffectAndDisableObject()
+    private IEnumerator CRPlayingFlyEffectAndDisableObject() => ReusableRoutines<FlyingOff>.In(World).Next().Arm(this);
+
+    void IFlungOff.FlingOff()
     {
         LookUpParts();
         Vector2 position = PieceMotion.XY(Transform.Position);
         Vector2 centre = PieceMotion.ActiveWheelCentre(position);
         PieceMotion.Fling(rigid2D, Transform, PieceMotion.Outward(centre, position), FlyForce, centre, FlySpin);
-        yield return PieceMotion.DestroyOnceOffScreen(this);
     }
 }

@@ -10,7 +10,7 @@ using KnifeWheel.Game.Services;
 namespace KnifeWheel.Game.Target;
 
 /// <summary>One knife of the level's queue: glides to the ready position, is thrown, sticks or bounces off.</summary>
-public sealed class DynamicKnifeController : Component
+public sealed class DynamicKnifeController : Component, IFlungOff
 {
     // How far the throw looks ahead; the wheel sits well within it.
     private const float CastDistance = 10f;
@@ -46,6 +46,8 @@ public sealed class DynamicKnifeController : Component
     {
         rigid2D = map.Remap(rigid2D);
         boxCollider2D = map.Remap(boxCollider2D);
+        // Made with the level rather than in the frame a stick readies this knife.
+        stateHandler = IngameManager_IngameStateChanged;
     }
 
     public void MoveToReadyPosition()
@@ -74,40 +76,122 @@ public sealed class DynamicKnifeController : Component
         if (state == IngameState.CompletedLevel) StartRoutine(CRPlayingFlyEffectAndDisableObject());
     }
 
-    private IEnumerator CRSnapingToPos()
+    // Runs on every knife of every level: a kept body rather than an iterator, so readying a knife makes no garbage.
+    private IEnumerator CRSnapingToPos() => ReusableRoutines<SnapingToPos>.In(World).Next().Arm(this);
+
+    // The glide to the ready position, then one frame's pause before the knife may be thrown.
+    private sealed class SnapingToPos : ReusableRoutine
     {
-        Vector3 start = Transform.Position;
-        Vector2 size = PoolManager.Instance?.GetDynamicKnifeSize() ?? ColliderSize();
-        Vector3 rest = Camera.Main(World).ViewportToWorldPoint(0.5f, 0.125f);
-        // The knife's lower end rests at an eighth of the screen height.
-        var end = new Vector3(rest.X, rest.Y + size.Y * 0.5f, 0f);
+        private DynamicKnifeController knife = null!;
+        private Vector3 start, end;
+        private float t;
+        private int step;
 
-        float t = 0f;
-        do
+        public SnapingToPos Arm(DynamicKnifeController owner)
         {
-            t += World.Clock.DeltaTime;
-            Place(start, end, t + TimeMargin >= GlideTime ? 1f : t / GlideTime);
-            yield return null;
+            Take();
+            knife = owner;
+            t = 0f;
+            step = 0;
+            return this;
         }
-        while (t + TimeMargin < GlideTime);
 
-        yield return null;
-        IsReadyToShoot = true;
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            switch (step)
+            {
+                case 0:
+                    start = knife.Transform.Position;
+                    Vector2 size = PoolManager.Instance?.GetDynamicKnifeSize() ?? knife.ColliderSize();
+                    Vector3 rest = Camera.Main(knife.World).ViewportToWorldPoint(0.5f, 0.125f);
+                    // The knife's lower end rests at an eighth of the screen height.
+                    end = new Vector3(rest.X, rest.Y + size.Y * 0.5f, 0f);
+                    Glide();
+                    step = 1;
+                    return true;
+                case 1:
+                    // The first frame of the glide has run already; the last one lands exactly on the end.
+                    if (t + TimeMargin < GlideTime) Glide();
+                    else step = 2;
+                    return true;
+                default:
+                    knife.IsReadyToShoot = true;
+                    return false;
+            }
+        }
+
+        private void Glide()
+        {
+            t += knife.World.Clock.DeltaTime;
+            knife.Place(start, end, t + TimeMargin >= GlideTime ? 1f : t / GlideTime);
+        }
+
+        protected override void Forget() => knife = null!;
     }
 
-    private IEnumerator CRMovingToTarget(float speed)
-    {
-        Component? wheel = PieceMotion.ActiveWheel();
-        CircleCollider2D? rim = PieceMotion.RimOf(wheel);
-        if (wheel == null || rim == null)
-        {
-            World.Log.Warning("no wheel to throw at");
-            yield break;
-        }
-        Vector3 centre = wheel.Transform.Position;
-        var end = new Vector3(centre.X, centre.Y - rim.Radius, 0f);
-        yield return MoveTo(end, speed);
+    // Runs on every throw that flies clear: a kept body rather than an iterator, so a throw makes no garbage.
+    private IEnumerator CRMovingToTarget(float speed) => ReusableRoutines<MovingToTarget>.In(World).Next().Arm(this, speed);
 
+    // The flight up to the bottom of the rim at the given speed, then the stick in the same frame.
+    private sealed class MovingToTarget : ReusableRoutine
+    {
+        private DynamicKnifeController knife = null!;
+        private Component? wheel;
+        private float speed;
+        private Vector3 start, end;
+        private float duration, t;
+        private bool flying;
+
+        public MovingToTarget Arm(DynamicKnifeController owner, float throwSpeed)
+        {
+            Take();
+            knife = owner;
+            speed = throwSpeed;
+            flying = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!flying)
+            {
+                // Aim at the wheel as it stands at the throw.
+                wheel = PieceMotion.ActiveWheel();
+                CircleCollider2D? rim = PieceMotion.RimOf(wheel);
+                if (wheel == null || rim == null)
+                {
+                    knife.World.Log.Warning("no wheel to throw at");
+                    return false;
+                }
+                Vector3 centre = wheel.Transform.Position;
+                end = new Vector3(centre.X, centre.Y - rim.Radius, 0f);
+                start = knife.Transform.Position;
+                duration = speed > 0f ? Vector3.Distance(start, end) / speed : 0f;
+                t = 0f;
+                flying = true;
+            }
+            // One stretch of the flight a frame; the frame that arrives also sticks.
+            if (t + TimeMargin < duration)
+            {
+                t += knife.World.Clock.DeltaTime;
+                knife.Place(start, end, t + TimeMargin >= duration ? 1f : t / duration);
+                return true;
+            }
+            knife.StickInto(wheel!, end);
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            knife = null!;
+            wheel = null;
+        }
+    }
+
+    private void StickInto(Component wheel, Vector3 end)
+    {
         GameSounds.Play(s => s.hitTarget);
         EffectManager.Instance?.CreateHitTargetEffect(PieceMotion.XY(end));
         Transform.SetParent(wheel.Transform, keepWorldPose: true);
@@ -115,7 +199,7 @@ public sealed class DynamicKnifeController : Component
         else TargetController.Instance?.BounceTarget();
 
         IngameManager? game = IngameManager.Instance;
-        if (game == null) yield break;
+        if (game == null) return;
         if (game.IsOutOfKnives())
         {
             // Completion flings this knife from inside the call, so its fling must be known first.
@@ -161,7 +245,9 @@ public sealed class DynamicKnifeController : Component
         GameObject.SetActive(false);
     }
 
-    private IEnumerator CRPlayingFlyEffectAndDisableObject()
+    private IEnumerator CRPlayingFlyEffectAndDisableObject() => ReusableRoutines<FlyingOff>.In(World).Next().Arm(this);
+
+    void IFlungOff.FlingOff()
     {
         Vector2 position = PieceMotion.XY(Transform.Position);
         Vector2 centre = PieceMotion.ActiveWheelCentre(position);
@@ -171,8 +257,6 @@ public sealed class DynamicKnifeController : Component
         // The last knife has just stuck at the bottom: it goes up through the breaking wheel, the others outward.
         Vector2 direction = forceUp != lastKnifeForceUp ? PieceMotion.Outward(centre, position) : Vector2.UnitY;
         PieceMotion.Fling(rigid2D, Transform, direction, forceUp, centre, torque);
-
-        yield return PieceMotion.DestroyOnceOffScreen(this);
     }
 
     private IEnumerator MoveTo(Vector3 end, float speed)

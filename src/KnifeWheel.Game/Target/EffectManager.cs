@@ -48,12 +48,45 @@ public sealed class EffectManager : Component
         StartRoutine(CRPlayParticle(par));
     }
 
-    private IEnumerator CRPlayParticle(ParticleEffect par)
+    // Runs on every stick and coin: a kept body rather than an iterator, so a hit makes no garbage.
+    private IEnumerator CRPlayParticle(ParticleEffect par) => ReusableRoutines<PlayParticle>.In(World).Next().Arm(this, par);
+
+    // Plays the effect, then switches it off once its start lifetime is over and the last particle has died.
+    private sealed class PlayParticle : ReusableRoutine
     {
-        par.Play();
-        yield return wait.For(par.StartLifetime);
-        // A later burst outlives the start lifetime: switch off only once the last particle has died.
-        while (par.IsPlaying) yield return null;
-        par.GameObject.SetActive(false);
+        private EffectManager manager = null!;
+        private ParticleEffect par = null!;
+        private bool started;
+
+        public PlayParticle Arm(EffectManager owner, ParticleEffect effect)
+        {
+            Take();
+            manager = owner;
+            par = effect;
+            started = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!started)
+            {
+                started = true;
+                par.Play();
+                yielded = manager.wait.For(par.StartLifetime);
+                return true;
+            }
+            // A later burst outlives the start lifetime: switch off only once the last particle has died.
+            if (par.IsPlaying) return true;
+            par.GameObject.SetActive(false);
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            manager = null!;
+            par = null!;
+        }
     }
 }

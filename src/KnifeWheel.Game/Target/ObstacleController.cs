@@ -7,7 +7,7 @@ using KnifeWheel.Game.Ingame;
 namespace KnifeWheel.Game.Target;
 
 /// <summary>An obstacle on the wheel's rim: a throw that meets it fails, through its tag.</summary>
-public sealed class ObstacleController : Component
+public sealed class ObstacleController : Component, IFlungOff
 {
     private const float FlyForce = 5f;
     private const float FlySpin = 3f;
@@ -30,11 +30,12 @@ public sealed class ObstacleController : Component
         if (state == IngameState.CompletedLevel) StartRoutine(CRPlayingFlyEffectAndDisableObject());
     }
 
-    private IEnumerator CRPlayingFlyEffectAndDisableObject()
+    private IEnumerator CRPlayingFlyEffectAndDisableObject() => ReusableRoutines<FlyingOff>.In(World).Next().Arm(this);
+
+    void IFlungOff.FlingOff()
     {
         System.Numerics.Vector2 position = PieceMotion.XY(Transform.Position);
         System.Numerics.Vector2 centre = PieceMotion.ActiveWheelCentre(position);
         PieceMotion.Fling(rigid2D, Transform, PieceMotion.Outward(centre, position), FlyForce, centre, FlySpin);
-        yield return PieceMotion.DestroyOnceOffScreen(this);
     }
 }

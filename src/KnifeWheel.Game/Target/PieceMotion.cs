@@ -67,21 +67,51 @@ internal static class PieceMotion
         return v.Y >= 1f + OffScreenMargin || v.Y <= -OffScreenMargin || v.X >= 1f + OffScreenMargin || v.X <= -OffScreenMargin;
     }
 
-    /// <summary>Waits until the object has left the screen, then has it destroyed shortly after; ends early if it is switched off.</summary>
-    public static System.Collections.IEnumerator DestroyOnceOffScreen(Component owner)
-    {
-        while (true)
-        {
-            if (!owner.GameObject.ActiveInHierarchy) yield break;
-            if (IsOffScreen(owner.World, owner.Transform.Position))
-            {
-                owner.World.Destroy(owner.GameObject, 0.1f);
-                yield break;
-            }
-            yield return null;
-        }
-    }
-
     /// <summary>Plays one of the sound manager's effects the way every game sound is played.</summary>
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+}
+
+/// <summary>A piece that flies off the wheel when the level is completed.</summary>
+internal interface IFlungOff
+{
+    /// <summary>Detaches the piece and throws it: the first step of its fly-off.</summary>
+    void FlingOff();
+}
+
+/// <summary>
+/// The fly-off of a piece at the end of a level, on a kept body since every piece of every level runs it: flung
+/// at once, then destroyed shortly after it has left the screen; ends early if the piece is switched off.
+/// </summary>
+internal sealed class FlyingOff : ReusableRoutine
+{
+    private Component piece = null!;
+    private bool flung;
+
+    public FlyingOff Arm<T>(T owner) where T : Component, IFlungOff
+    {
+        Take();
+        piece = owner;
+        flung = false;
+        return this;
+    }
+
+    protected override bool Step(out object? yielded)
+    {
+        yielded = null;
+        if (!flung)
+        {
+            flung = true;
+            ((IFlungOff)piece).FlingOff();
+        }
+        // Checked once a frame, starting in the frame of the fling.
+        if (!piece.GameObject.ActiveInHierarchy) return false;
+        if (PieceMotion.IsOffScreen(piece.World, piece.Transform.Position))
+        {
+            piece.World.Destroy(piece.GameObject, 0.1f);
+            return false;
+        }
+        return true;
+    }
+
+    protected override void Forget() => piece = null!;
 }

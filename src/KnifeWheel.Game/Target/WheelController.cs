@@ -65,6 +65,9 @@ public abstract class WheelController : Component
         Vector3 c = Transform.Position;
         listTargetPos.Clear();
         foreach (Vector2 d in RimDirections) listTargetPos.Add(new Vector2(c.X, c.Y) + r * d);
+        // The pieces and every knife of the level end up on the wheel: room for them now, not in the frame a knife sticks.
+        int pieces = Math.Max(0, targetObjectData.CoinNumber) + Math.Max(0, targetObjectData.StaticKnifeNumber) + Math.Max(0, targetObjectData.ObstacleNumber);
+        Transform.EnsureChildCapacity(Transform.Children.Count + pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
         StartRoutine(CRCreatingObjects(targetObjectData));
     }
 
@@ -176,26 +179,63 @@ public abstract class WheelController : Component
     }
 
     /// <summary>The jump of the wheel when a knife sticks: up by 0.1 over 0.05 s, then back, starting a frame later.</summary>
-    public IEnumerator CRBouncing()
+    // Runs on every stick: a kept body rather than an iterator, so a stick makes no garbage.
+    public IEnumerator CRBouncing() => ReusableRoutines<Bouncing>.In(World).Next().Arm(this);
+
+    private sealed class Bouncing : ReusableRoutine
     {
-        yield return null;
-        Vector3 p = Transform.Position;
-        var start = new Vector2(p.X, p.Y);
-        Vector2 end = start + new Vector2(0f, BounceHeight);
-        double t = 0;
-        while (t < BounceTime)
+        private enum Phase { Wait, Begin, Up, Down }
+
+        private WheelController wheel = null!;
+        private Phase phase;
+        private Vector2 start, end;
+        private double t;
+
+        public Bouncing Arm(WheelController owner)
         {
-            t += World.Clock.DeltaTime;
-            SetPlanarPosition(Vector2.Lerp(start, end, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
-            yield return null;
+            Take();
+            wheel = owner;
+            phase = Phase.Wait;
+            return this;
         }
-        t = 0;
-        while (t < BounceTime)
+
+        protected override bool Step(out object? yielded)
         {
-            t += World.Clock.DeltaTime;
-            SetPlanarPosition(Vector2.Lerp(end, start, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
-            yield return null;
+            yielded = null;
+            switch (phase)
+            {
+                case Phase.Wait:
+                    // The jump starts a frame after the stick.
+                    phase = Phase.Begin;
+                    return true;
+                case Phase.Begin:
+                    Vector3 p = wheel.Transform.Position;
+                    start = new Vector2(p.X, p.Y);
+                    end = start + new Vector2(0f, BounceHeight);
+                    t = 0;
+                    phase = Phase.Up;
+                    goto case Phase.Up;
+                case Phase.Up:
+                    if (t < BounceTime) return Move(start, end);
+                    t = 0;
+                    phase = Phase.Down;
+                    goto case Phase.Down;
+                case Phase.Down:
+                    return t < BounceTime && Move(end, start);
+                default:
+                    return false;
+            }
         }
+
+        // One frame of the way from one height to the other.
+        private bool Move(Vector2 from, Vector2 to)
+        {
+            t += wheel.World.Clock.DeltaTime;
+            wheel.SetPlanarPosition(Vector2.Lerp(from, to, Math.Clamp((float)(t / BounceTime), 0f, 1f)));
+            return true;
+        }
+
+        protected override void Forget() => wheel = null!;
     }
 
     private void SetPlanarPosition(Vector2 p) => Transform.Position = new Vector3(p.X, p.Y, 0f);

@@ -146,6 +146,34 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void EachCloneRemapsOnlyItsOwnTreeAfterEarlierClonesAndAroundACloneMadeInsideOnCloned()
+    {
+        // b's probe points at a's probe, which is outside b's tree: a clone of b keeps pointing at a itself.
+        GameObject a = World.CreateTemplate("a");
+        Probe pa = AddProbe(a, "a");
+        GameObject b = World.CreateTemplate("b");
+        Probe pb = AddProbe(b, "b");
+        pb.Partner = pa;
+        Probe a1 = World.Instantiate(a, default, 0f).GetComponent<Probe>()!;
+        Probe b1 = World.Instantiate(b, default, 0f).GetComponent<Probe>()!;
+        Assert.NotSame(pa, a1);
+        Assert.Same(pa, b1.Partner);
+
+        // The outer clone's first component clones b from its OnCloned; the outer's later components still remap to the outer copy.
+        GameObject outer = World.CreateTemplate("outer");
+        outer.AddComponent<CloningProbe>(c => c.Template = b);
+        Probe first = AddProbe(outer, "o");
+        Probe child = AddProbe(outer.CreateChild("child"), "oc");
+        first.Partner = child;
+        GameObject copy = World.Instantiate(outer, default, 0f);
+
+        GameObject nested = copy.GetComponent<CloningProbe>()!.Made!;
+        Assert.Same(pa, nested.GetComponent<Probe>()!.Partner);
+        Assert.Same(copy.FindChild("child")!.GetComponent<Probe>(), copy.GetComponent<Probe>()!.Partner);
+        Assert.Same(child, first.Partner);
+    }
+
+    [Fact]
     public void DestroyTimingImmediateEndOfFrameAndDelayed()
     {
         GameObject now = World.CreateObject("now");
@@ -170,5 +198,17 @@ public class LifecycleTests : IDisposable
         Assert.True(child.IsDestroyed);
         Assert.Contains("child:OnDestroy", journal);
         Assert.False(Component.Exists(child.GetComponent<Probe>()));
+    }
+}
+
+/// <summary>Clones another template from inside its own OnCloned.</summary>
+internal sealed class CloningProbe : Component
+{
+    public GameObject? Template;
+    public GameObject? Made;
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        if (Template != null) Made = World.Instantiate(Template, default, 0f);
     }
 }

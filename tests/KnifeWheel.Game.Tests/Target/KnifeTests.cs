@@ -36,6 +36,49 @@ public class KnifeThrowTests
         Assert.Equal(rest, knife.Transform.Position);
     }
 
+    [Fact]
+    public void EveryKnifeOfALevelGlidesAndFliesFrameForFrameAsTheFirstOneDid()
+    {
+        using var f = new WheelFixture(knives: 4);
+        f.Start();
+        f.Manager.PlayingGame();
+        var glides = new List<List<Vector3>>();
+        var flights = new List<List<Vector3>>();
+        for (int k = 0; k < 3; k++) // the fourth stays, so every stick leaves a knife to ready
+        {
+            // readied in the frame the previous knife stuck (the first by the start of play)
+            DynamicKnifeController knife = f.Manager.CurrentShootableKnife!;
+            var glide = new List<Vector3> { knife.Transform.Position };
+            while (!knife.IsReadyToShoot && glide.Count < 60)
+            {
+                f.Test.Step();
+                glide.Add(knife.Transform.Position);
+            }
+            glides.Add(glide);
+
+            var flight = new List<Vector3>();
+            f.Throw();
+            flight.Add(knife.Transform.Position);
+            while (knife.GameObject.Parent != f.Wheel.GameObject && flight.Count < 60)
+            {
+                f.Test.Step();
+                flight.Add(knife.Transform.Position);
+            }
+            flights.Add(flight);
+            Assert.Equal(f.LowestRimPoint.Y, flight[^1].Y, 4);
+            f.TurnWheel(90f); // the next one finds the bottom free
+        }
+
+        Assert.Equal(11, glides[0].Count); // nine frames of glide, a frame's pause, ready
+        Assert.InRange(flights[0].Count, 3, 59);
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.Equal(glides[0], glides[k]);
+            Assert.Equal(flights[0], flights[k]);
+        }
+        Assert.Equal(IngameState.Playing, f.Manager.IngameState);
+    }
+
     [Theory]
     [InlineData(1, 0f)] // normal wheel
     [InlineData(5, 0f)] // boss wheel
@@ -285,5 +328,27 @@ public class KnifeFlyOffTests
             // the knife's routine sees it beyond the edge in the next frame; 0.1 s later is six frames on
             Assert.Equal(beyond[k] + 1 + 6, destroyed[k]);
         }
+    }
+
+    [Fact]
+    public void TheNextLevelsKnivesFlyOffAndGoFrameForFrameAsTheFirstLevelsDid()
+    {
+        using var f = new WheelFixture(knives: 3);
+        var runs = new List<List<(Vector3 Position, bool Gone)>>();
+        for (int level = 0; level < 2; level++)
+        {
+            f.Start(); // a fresh scene, as after a completed level
+            f.Play();
+            List<DynamicKnifeController> knives = ThrowAll(f, 120f).Select(x => x.Knife).ToList();
+            var frames = new List<(Vector3, bool)>();
+            for (int frame = 0; frame < 120; frame++)
+            {
+                f.Test.Step();
+                foreach (DynamicKnifeController k in knives) frames.Add((k.Transform.Position, k.GameObject.IsDestroyed));
+            }
+            Assert.All(knives, k => Assert.True(k.GameObject.IsDestroyed));
+            runs.Add(frames);
+        }
+        Assert.Equal(runs[0], runs[1]);
     }
 }

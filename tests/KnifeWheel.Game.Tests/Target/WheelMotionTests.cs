@@ -149,4 +149,39 @@ public class WheelMotionTests
         Assert.Equal(rest, wheel.Transform.Position.Y); // back exactly where it was
         Assert.Equal(0f, wheel.Transform.Position.Z);
     }
+
+    [Fact]
+    public void ASecondStickDuringABounceAddsItsOwnJumpAndALaterBounceStartsFromRestAgain()
+    {
+        using var f = new IngameFixture();
+        f.NormalTable = new() { WheelLevels.Level() };
+        f.Start();
+        TargetController wheel = TargetController.Instance!;
+        float rest = wheel.Transform.Position.Y;
+
+        List<float> Heights(int frames)
+        {
+            var heights = new List<float>();
+            for (int i = 0; i < frames; i++)
+            {
+                f.Test.Step();
+                heights.Add(wheel.Transform.Position.Y - rest);
+            }
+            return heights;
+        }
+
+        // The second jump starts from wherever the first has lifted the wheel; both write each frame, the later one last.
+        wheel.BounceTarget();
+        List<float> overlapped = Heights(2);
+        wheel.BounceTarget();
+        overlapped.AddRange(Heights(8));
+        int[] thirtieths = { 1, 2, 4, 5, 6, 5, 4, 3, 3, 3 };
+        for (int i = 0; i < thirtieths.Length; i++) Assert.Equal(thirtieths[i] / 30f, overlapped[i], 4);
+
+        // Each bounce lands where it started, so this one stays a tenth up; one started there again lifts from there.
+        wheel.BounceTarget();
+        List<float> later = Heights(8);
+        float[] single = { 0.1f / 3, 0.2f / 3, 0.1f, 0.2f / 3, 0.1f / 3, 0f, 0f, 0f };
+        for (int i = 0; i < single.Length; i++) Assert.Equal(0.1f + single[i], later[i], 4);
+    }
 }
