@@ -112,7 +112,7 @@ public sealed class DynamicKnifeController : Component, IFlungOff
                     return true;
                 case 1:
                     // The first frame of the glide has run already; the last one lands exactly on the end.
-                    if (t + TimeMargin < GlideTime) Glide();
+                    if (!Arrived(t, GlideTime)) Glide();
                     else step = 2;
                     return true;
                 default:
@@ -121,11 +121,7 @@ public sealed class DynamicKnifeController : Component, IFlungOff
             }
         }
 
-        private void Glide()
-        {
-            t += knife.World.Clock.DeltaTime;
-            knife.Place(start, end, t + TimeMargin >= GlideTime ? 1f : t / GlideTime);
-        }
+        private void Glide() => t = knife.Advance(start, end, t, GlideTime);
 
         protected override void Forget() => knife = null!;
     }
@@ -173,10 +169,9 @@ public sealed class DynamicKnifeController : Component, IFlungOff
                 flying = true;
             }
             // One stretch of the flight a frame; the frame that arrives also sticks.
-            if (t + TimeMargin < duration)
+            if (!Arrived(t, duration))
             {
-                t += knife.World.Clock.DeltaTime;
-                knife.Place(start, end, t + TimeMargin >= duration ? 1f : t / duration);
+                t = knife.Advance(start, end, t, duration);
                 return true;
             }
             knife.StickInto(wheel!, end);
@@ -264,12 +259,22 @@ public sealed class DynamicKnifeController : Component, IFlungOff
         Vector3 start = Transform.Position;
         float duration = speed > 0f ? Vector3.Distance(start, end) / speed : 0f;
         float t = 0f;
-        while (t + TimeMargin < duration)
+        while (!Arrived(t, duration))
         {
-            t += World.Clock.DeltaTime;
-            Place(start, end, t + TimeMargin >= duration ? 1f : t / duration);
+            t = Advance(start, end, t, duration);
             yield return null;
         }
+    }
+
+    // Within a hair of the end counts as there, so float steps never add a frame.
+    private static bool Arrived(float t, float duration) => t + TimeMargin >= duration;
+
+    // One frame further along a timed move from start to end: places the knife and returns the time now spent.
+    private float Advance(Vector3 start, Vector3 end, float t, float duration)
+    {
+        t += World.Clock.DeltaTime;
+        Place(start, end, Arrived(t, duration) ? 1f : t / duration);
+        return t;
     }
 
     private void Place(Vector3 start, Vector3 end, float f)

@@ -67,7 +67,7 @@ internal static class PieceMotion
         return v.Y >= 1f + OffScreenMargin || v.Y <= -OffScreenMargin || v.X >= 1f + OffScreenMargin || v.X <= -OffScreenMargin;
     }
 
-    /// <summary>Plays one of the sound manager's effects the way every game sound is played.</summary>
+    /// <summary>The position's x and y, the plane the pieces move in.</summary>
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }
 
