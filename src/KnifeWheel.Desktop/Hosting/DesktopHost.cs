@@ -97,6 +97,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = window.Height,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is drawn with depth or stencil; without the buffer each frame's clear is colour alone.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         if (window.Fullscreen) GoFullscreen(true);
         IsFixedTimeStep = true;

@@ -9,6 +9,7 @@ public sealed class TextureCache : IDisposable
     private readonly GraphicsDevice device;
     private readonly Dictionary<EngineTexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineTexture> uniform = new(ReferenceEqualityComparer.Instance);
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -23,6 +24,7 @@ public sealed class TextureCache : IDisposable
         gpu.SetData(pixels);
         uploaded[texture] = gpu;
         if (AllOpaque(pixels)) opaque.Add(texture);
+        if (AllSame(pixels)) uniform.Add(texture);
         // The GPU has the picture now; a texture that can draw itself again need not keep its bytes.
         texture.ReleasePixels();
         return gpu;
@@ -30,6 +32,18 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>Whether every pixel of an uploaded texture is fully opaque (false for one not uploaded yet).</summary>
     public bool IsOpaque(EngineTexture texture) => opaque.Contains(texture);
+
+    /// <summary>
+    /// Whether every pixel of an uploaded texture is the same colour (false for one not uploaded yet). Any sampling
+    /// of such a texture gives that colour, so it may be drawn with the cheapest.
+    /// </summary>
+    public bool IsUniform(EngineTexture texture) => uniform.Contains(texture);
+
+    private static bool AllSame(byte[] rgba)
+    {
+        ReadOnlySpan<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        return pixels.Length > 0 && !pixels.ContainsAnyExcept(pixels[0]);
+    }
 
     private static bool AllOpaque(byte[] rgba)
     {
@@ -45,5 +59,6 @@ public sealed class TextureCache : IDisposable
         foreach (Texture2D t in uploaded.Values) t.Dispose();
         uploaded.Clear();
         opaque.Clear();
+        uniform.Clear();
     }
 }

@@ -136,6 +136,10 @@ public sealed class UiDrawer : IDisposable
     private readonly FontSystem? fonts;
     private readonly List<Graphic> drawList = new();
     private readonly ImageSlice[] slices = new ImageSlice[9];
+    // A fill of one colour covering this share of the view or more is drawn unfiltered.
+    private const float LargeFillShare = 1f / 16f;
+    private SamplerState sampler = SamplerState.LinearClamp;
+    private float viewArea;
 
     /// <summary>Loads the UI font (see <see cref="UiFonts.Load"/>) and makes the drawer.</summary>
     public UiDrawer(GraphicsDevice device, Log log, IReadOnlyList<string>? fontPaths = null)
@@ -179,7 +183,8 @@ public sealed class UiDrawer : IDisposable
         // the scissor counts from the target's corner, the drawing from the device viewport's
         Viewport deviceView = device.Viewport;
         device.ScissorRectangle = new XnaRectangle(deviceView.X + viewport.X, deviceView.Y + viewport.Y, viewport.Width, viewport.Height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped);
+        viewArea = (float)viewport.Width * viewport.Height;
+        Begin(batch, SamplerState.LinearClamp);
         try
         {
             IReadOnlyList<Canvas> canvases = ui.Canvases;
@@ -208,6 +213,26 @@ public sealed class UiDrawer : IDisposable
         }
     }
 
+    private void Begin(SpriteBatch batch, SamplerState sampler)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, clipped);
+        this.sampler = sampler;
+    }
+
+    // A sampler change ends the batch, so it is made only where it pays: a large fill of one colour (a dimming
+    // panel) needs no filtering, and software GL fills it much faster unfiltered with the same pixels.
+    private void UseSampler(SpriteBatch batch, SamplerState wanted)
+    {
+        if (wanted == sampler) return;
+        batch.End();
+        Begin(batch, wanted);
+    }
+
+    private SamplerState SamplerFor(bool uniform, UiRect local, Matrix3x2 m) =>
+        uniform && MathF.Abs(local.Width * local.Height * m.GetDeterminant()) >= viewArea * LargeFillShare
+            ? SamplerState.PointClamp
+            : SamplerState.LinearClamp;
+
     private void DrawImage(SpriteBatch batch, Image image, Matrix3x2 m, TextureCache textures)
     {
         XnaColor tint = Premultiply(image.DrawColor);
@@ -215,11 +240,15 @@ public sealed class UiDrawer : IDisposable
         if (image.Sprite == null)
         {
             UiRect r = image.GetDrawRect();
-            if (r.Width > 0 && r.Height > 0) DrawQuad(batch, white, new XnaRectangle(0, 0, 1, 1), r, m, tint);
+            if (r.Width <= 0 || r.Height <= 0) return;
+            UseSampler(batch, SamplerFor(true, r, m));
+            DrawQuad(batch, white, new XnaRectangle(0, 0, 1, 1), r, m, tint);
             return;
         }
         Texture2D texture = textures.Get(image.Sprite.Texture);
         int n = image.GetSlices(slices);
+        bool uniform = textures.IsUniform(image.Sprite.Texture);
+        UseSampler(batch, SamplerFor(uniform, image.GetDrawRect(), m));
         for (int i = 0; i < n; i++)
         {
             var s = slices[i].Source;
@@ -252,6 +281,7 @@ public sealed class UiDrawer : IDisposable
         Vector2 down = Vector2.TransformNormal(-Vector2.UnitY, m);
         float lx = ex.Length(), ly = down.Length();
         if (lx < 1e-6f || ly < 1e-6f) return;
+        UseSampler(batch, SamplerState.LinearClamp);
 
         // Rasterise at the element's unscaled pixel size and let the scale shrink the glyphs, so scale tweens
         // (growing from 0, pulsing) do not fill the atlas with a new size every frame; only enlarging asks for more.
