@@ -262,9 +262,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         session.FramePresented();
         if (firstPresented)
         {
-            // Counted only up to the release, which happens once.
-            if (framesSinceFirst < StartupMemoryRelease.FramesAfterFirstPresent && ++framesSinceFirst == StartupMemoryRelease.FramesAfterFirstPresent)
-                StartupMemoryRelease.Run();
+            // Counted only up to the last release.
+            ReadOnlySpan<int> releases = StartupMemoryRelease.FramesAfterFirstPresent;
+            if (framesSinceFirst < releases[^1] && releases.Contains(++framesSinceFirst)) StartupMemoryRelease.Run();
             // MonoGame spins through the last 2 ms before each tick; resting here until just before it saves most of that.
             pacer.WaitForNextTick(NextTickMarginMs);
             return;

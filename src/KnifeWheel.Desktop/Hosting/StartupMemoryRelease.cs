@@ -9,8 +9,12 @@ namespace KnifeWheel.Desktop.Hosting;
 /// </summary>
 internal static class StartupMemoryRelease
 {
-    /// <summary>Frames after the first present: the pictures of the other screens are prepared by then.</summary>
-    public const int FramesAfterFirstPresent = 60;
+    /// <summary>
+    /// Frames after the first present at which the release runs: once when the first screen's loading is behind it
+    /// (released before the other screens' pictures add theirs, the start-up peak stays lower), and once more when
+    /// those pictures are prepared.
+    /// </summary>
+    public static ReadOnlySpan<int> FramesAfterFirstPresent => [5, 60];
 
     /// <summary>
     /// Call on the frame thread right after a present: the full compacting collection (about 10 ms) then sits in the
