@@ -234,7 +234,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // GL clears the whole window unless the scissor test holds the world's clear to the game view.
         GraphicsDevice.RasterizerState = viewClip;
         GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
-        renderer!.Draw(World);
+        renderer!.Draw(World, target: null);
         ui!.Draw(uiBatch!, World, new Rectangle(0, 0, gameView.Width, gameView.Height), textures!);
     }
 
@@ -243,7 +243,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         EnsureTarget();
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
-        renderer!.Draw(World);
+        renderer!.Draw(World, target);
         ui!.Draw(uiBatch!, World, new Rectangle(0, 0, target!.Width, target.Height), textures!);
         GraphicsDevice.SetRenderTarget(null);
 

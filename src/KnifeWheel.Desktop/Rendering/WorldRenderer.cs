@@ -19,12 +19,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly TextureCache textures;
     private readonly SpriteBatch batch;
+    private readonly OpaqueLayerCache opaqueLayer;
 
     public WorldRenderer(GraphicsDevice device, TextureCache textures)
     {
         this.device = device;
         this.textures = textures;
         batch = new SpriteBatch(device);
+        opaqueLayer = new OpaqueLayerCache(device);
     }
 
     /// <summary>The batch the UI drawer can share.</summary>
@@ -34,10 +36,10 @@ internal sealed class WorldRenderer : IDisposable
 
     public int ParticlesDrawn { get; private set; }
 
-    public void Draw(World world)
+    /// <summary>Draws the world into <paramref name="target"/>, the render target in use (null for the window), over the device's viewport.</summary>
+    public void Draw(World world, RenderTarget2D? target)
     {
         Camera camera = Camera.Main(world);
-        device.Clear(ToXna(camera.BackgroundColor));
         int viewWidth = world.Screen.Width, viewHeight = world.Screen.Height;
         float pixelsPerUnit = viewHeight / camera.Height;
         Vector2 center = camera.Center;
@@ -50,23 +52,25 @@ internal sealed class WorldRenderer : IDisposable
         // The leading sprites of fully opaque pictures (the background) go without blending: the pixels are the
         // same, and software GL then need not read what lies under them.
         int next = 0;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        opaqueLayer.Begin(ToXna(camera.BackgroundColor));
         for (; next < list.Count; next++)
         {
             SpriteRenderer r = list[next];
             if (r.Sprite is not { } sprite || r.Color.A <= 0f) continue;
             Texture2D gpu = textures.Get(sprite.Texture);
             if (!textures.IsOpaque(sprite.Texture) || r.Color.A < 1f) break;
-            DrawSprite(r, sprite, gpu, view);
+            opaqueLayer.Add(Describe(r, sprite, gpu, view));
+            SpritesDrawn++;
         }
-        batch.End();
+        opaqueLayer.Draw(batch, viewWidth, viewHeight, target);
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (; next < list.Count; next++)
         {
             SpriteRenderer r = list[next];
             if (r.Sprite is not { } sprite || r.Color.A <= 0f) continue;
-            DrawSprite(r, sprite, textures.Get(sprite.Texture), view);
+            Describe(r, sprite, textures.Get(sprite.Texture), view).DrawWith(batch);
+            SpritesDrawn++;
         }
 
         ParticleRegistry effects = ParticleRegistry.Of(world);
@@ -100,7 +104,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private readonly record struct View(Vector2 Center, float PixelsPerUnit, int Width, int Height);
 
-    private void DrawSprite(SpriteRenderer r, Sprite sprite, Texture2D gpu, View view)
+    private static SpriteDraw Describe(SpriteRenderer r, Sprite sprite, Texture2D gpu, View view)
     {
         Transform t = r.Transform;
         Vector3 pos = t.Position;
@@ -117,9 +121,8 @@ internal sealed class WorldRenderer : IDisposable
         float k = view.PixelsPerUnit / sprite.PixelsPerUnit;
         var screen = new XnaVector2((pos.X - view.Center.X) * view.PixelsPerUnit + view.Width * 0.5f, view.Height * 0.5f - (pos.Y - view.Center.Y) * view.PixelsPerUnit);
         SpriteEffects fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        batch.Draw(gpu, screen, new XnaRect(rect.X, rect.Y, rect.Width, rect.Height), Premultiply(r.Color),
-            -angle * MathF.PI / 180f, new XnaVector2(ox, oy), new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), fx, 0f);
-        SpritesDrawn++;
+        return new SpriteDraw(gpu, screen, new XnaRect(rect.X, rect.Y, rect.Width, rect.Height), Premultiply(r.Color),
+            -angle * MathF.PI / 180f, new XnaVector2(ox, oy), new XnaVector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), fx);
     }
 
     // AlphaBlend expects premultiplied colour: rgb scaled by alpha
@@ -131,5 +134,9 @@ internal sealed class WorldRenderer : IDisposable
 
     private static XnaColor ToXna(Color4 c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose()
+    {
+        opaqueLayer.Dispose();
+        batch.Dispose();
+    }
 }
