@@ -5,16 +5,10 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace KnifeWheel.Desktop.Rendering;
 
-/// <summary>One sprite as the sprite batch draws it.</summary>
-internal readonly record struct SpriteDraw(Texture2D Texture, XnaVector2 Position, XnaRect Source, XnaColor Color, float Rotation, XnaVector2 Origin, XnaVector2 Scale, SpriteEffects Effects)
-{
-    public void DrawWith(SpriteBatch batch) => batch.Draw(Texture, Position, Source, Color, Rotation, Origin, Scale, Effects, 0f);
-}
-
 /// <summary>
 /// The bottom of a frame: the clear and the fully opaque sprites over it (the background). While two frames in a
 /// row give the same layer it is kept as a picture of the view's size and copied 1:1: software GL then fetches one
-/// texel a pixel instead of filtering four, and the copy stands for the clear. The pixels are those of drawing it.
+/// texel a pixel instead of filtering four, and the copy stands for the clear. Captured frames come out as drawn in place.
 /// </summary>
 internal sealed class OpaqueLayerCache : IDisposable
 {

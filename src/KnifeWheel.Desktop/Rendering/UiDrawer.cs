@@ -228,8 +228,9 @@ public sealed class UiDrawer : IDisposable
         Begin(batch, wanted);
     }
 
-    private SamplerState SamplerFor(bool uniform, UiRect local, Matrix3x2 m) =>
-        uniform && MathF.Abs(local.Width * local.Height * m.GetDeterminant()) >= viewArea * LargeFillShare
+    // The sampler for a picture of one colour over the local rect: unfiltered when the fill is large.
+    private SamplerState UniformSampler(UiRect local, Matrix3x2 m) =>
+        MathF.Abs(local.Width * local.Height * m.GetDeterminant()) >= viewArea * LargeFillShare
             ? SamplerState.PointClamp
             : SamplerState.LinearClamp;
 
@@ -241,14 +242,13 @@ public sealed class UiDrawer : IDisposable
         {
             UiRect r = image.GetDrawRect();
             if (r.Width <= 0 || r.Height <= 0) return;
-            UseSampler(batch, SamplerFor(true, r, m));
+            UseSampler(batch, UniformSampler(r, m));
             DrawQuad(batch, white, new XnaRectangle(0, 0, 1, 1), r, m, tint);
             return;
         }
         Texture2D texture = textures.Get(image.Sprite.Texture);
         int n = image.GetSlices(slices);
-        bool uniform = textures.IsUniform(image.Sprite.Texture);
-        UseSampler(batch, SamplerFor(uniform, image.GetDrawRect(), m));
+        UseSampler(batch, textures.IsUniform(image.Sprite.Texture) ? UniformSampler(image.GetDrawRect(), m) : SamplerState.LinearClamp);
         for (int i = 0; i < n; i++)
         {
             var s = slices[i].Source;
