@@ -24,6 +24,17 @@ public sealed class AudioClip
         this.samples = samples;
     }
 
+    /// <summary>
+    /// Creates a clip over samples that <paramref name="synthesiseAgain"/> makes again on demand (the same ones each
+    /// time): once its 16-bit copy is made the clip need not keep the floating-point samples, nor either once the audio
+    /// backend holds its own copy.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, float[] samples, Func<float[]> synthesiseAgain)
+        : this(name, sampleRate, channels, samples)
+    {
+        renderPcm16 = () => ToPcm16(synthesiseAgain());
+    }
+
     /// <summary>Creates a clip of a known length whose 16-bit samples (little-endian, interleaved) are rendered the first time they are read.</summary>
     public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<byte[]> renderPcm16)
     {
@@ -54,7 +65,7 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist (false while a rendered clip waits for its first read, or after its release).</summary>
     public bool IsRendered => samples != null || pcm16 != null;
 
-    /// <summary>Interleaved samples in [-1, 1]; a clip made from 16-bit samples converts them on the first read and keeps the copy.</summary>
+    /// <summary>Interleaved samples in [-1, 1]; a clip holding only 16-bit samples converts them on the first read and keeps the copy.</summary>
     public float[] Samples
     {
         get
@@ -84,9 +95,11 @@ public sealed class AudioClip
             lock (gate)
             {
                 if (pcm16 != null) return pcm16;
-                byte[] made = renderPcm16 != null ? renderPcm16() : ToPcm16(samples!);
+                byte[] made = samples != null ? ToPcm16(samples) : renderPcm16!();
                 if (made.Length != FrameCount * Channels * 2) throw new InvalidOperationException($"clip {Name}: rendering gave {made.Length} bytes, expected {FrameCount * Channels * 2}");
                 pcm16 = made;
+                // A clip that can make its samples again keeps one copy: the 16-bit one the audio backend takes.
+                if (renderPcm16 != null) samples = null;
                 return pcm16;
             }
         }

@@ -41,6 +41,32 @@ public class AssetReleaseTests
     }
 
     [Fact]
+    public void AClipThatCanSynthesiseAgainKeepsOnlyItsSixteenBitCopyAndRemakesTheSameOneAfterItsRelease()
+    {
+        float[] given = { 0.1f, -0.2f, 0.5f };
+        int synths = 0;
+        float[] Again()
+        {
+            synths++;
+            return (float[])given.Clone();
+        }
+        var clip = new AudioClip("hitCoin", 44100, 1, given, Again);
+
+        Assert.Same(given, clip.Samples);
+        byte[] pcm = clip.Pcm16;
+        Assert.Equal(AudioClip.ToPcm16(given), pcm);
+        Assert.Equal(0, synths);
+        // The floats now come from the 16-bit copy.
+        Assert.NotSame(given, clip.Samples);
+        Assert.Equal(0.5f, clip.Samples[2], 3);
+
+        clip.ReleaseSamples();
+        Assert.False(clip.IsRendered);
+        Assert.Equal(pcm, clip.Pcm16);
+        Assert.Equal(1, synths);
+    }
+
+    [Fact]
     public void ATextureThatDrawsItselfDropsItsPixelsOnReleaseAndDrawsTheSameOnesAgain()
     {
         int draws = 0;

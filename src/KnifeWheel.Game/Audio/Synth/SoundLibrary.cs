@@ -60,7 +60,12 @@ public sealed class SoundLibrary
         // asked for after the audio backend took its copy.
         if (name == BackgroundName)
             return new AudioClip(name, SampleRate, 2, MusicSynth.LoopFrames, MusicSynth.Background);
-        float[] samples = name switch
+        // An effect is short, but all of them together are 1.5 MB as floats: the clip keeps only its 16-bit copy.
+        return new AudioClip(name, SampleRate, 1, Effect(name), () => Effect(name));
+    }
+
+    private static float[] Effect(string name) =>
+        name switch
         {
             "button" => EffectSynth.Button(),
             "throwKnife" => EffectSynth.ThrowKnife(),
@@ -75,6 +80,4 @@ public sealed class SoundLibrary
             "gameOver" => EffectSynth.GameOver(),
             _ => throw new ArgumentException($"no sound named {name}", nameof(name)),
         };
-        return new AudioClip(name, SampleRate, 1, samples);
-    }
 }
