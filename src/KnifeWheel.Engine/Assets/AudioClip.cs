@@ -2,8 +2,8 @@ namespace KnifeWheel.Engine.Assets;
 
 /// <summary>
 /// A sound: interleaved PCM samples with a rate and a channel count. A clip is made from floating-point
-/// samples, or from 16-bit samples rendered on first use (long music), which it can render again and so
-/// need not keep once the audio backend holds its own copy.
+/// samples, or from 16-bit samples rendered on first use (long music). One that can make its samples again
+/// (rendered music, effects given with their synthesis) need not keep them once the audio backend holds its own copy.
 /// </summary>
 public sealed class AudioClip
 {
@@ -107,7 +107,7 @@ public sealed class AudioClip
 
     /// <summary>
     /// Called once the audio backend has its own copy: drops the 16-bit samples, and the floating-point ones
-    /// too when the clip can render them again (a clip made from given samples keeps those).
+    /// too when the clip can make them again (a clip made from given samples alone keeps those).
     /// </summary>
     public void ReleaseSamples()
     {
