@@ -18,16 +18,12 @@ public class RenderList<T> where T : class, ISortedRenderable
     private readonly List<T> items = new();
     private bool dirty;
 
-    private sealed class Order : IComparer<T>
+    // A Comparison rather than an IComparer: sorting through an IComparer makes a delegate of it on every sort.
+    private static readonly Comparison<T> Order = static (a, b) =>
     {
-        public static readonly Order Instance = new();
-
-        public int Compare(T? a, T? b)
-        {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.CreationRank.CompareTo(b.CreationRank);
-        }
-    }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationRank.CompareTo(b.CreationRank);
+    };
 
     /// <summary>Number of active renderers.</summary>
     public int Count => items.Count;
@@ -70,7 +66,7 @@ public class RenderList<T> where T : class, ISortedRenderable
     {
         if (!dirty) return;
         dirty = false;
-        items.Sort(Order.Instance);
+        items.Sort(Order);
     }
 }
 

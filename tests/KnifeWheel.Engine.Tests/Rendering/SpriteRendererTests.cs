@@ -95,4 +95,26 @@ public class SpriteRendererTests : IDisposable
         GameObject copy = World.Instantiate(b.GameObject);
         Assert.Equal(new[] { c, b, copy.GetComponent<SpriteRenderer>()!, a }, reg.Items);
     }
+
+    [Fact]
+    public void SortingTheRegistryAgainAfterAChangeAllocatesNothing()
+    {
+        SpriteRenderer[] renderers = new SpriteRenderer[6];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            int order = i % 3;
+            renderers[i] = World.CreateObject("r" + i).AddComponent<SpriteRenderer>(s => s.SortingOrder = order);
+        }
+        SpriteRegistry reg = SpriteRegistry.Of(World);
+        Assert.Equal(renderers[0], reg.Items[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            renderers[i % renderers.Length].SortingOrder = -i;
+            _ = reg.Items;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(renderers[99 % renderers.Length], reg.Items[0]);
+    }
 }
