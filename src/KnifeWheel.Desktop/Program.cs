@@ -2,6 +2,8 @@ using KnifeWheel.Desktop.Demo;
 using KnifeWheel.Desktop.Hosting;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Hosting;
+using KnifeWheel.Game.Art;
+using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Platform;
 using KnifeWheel.Game.StandIns;
 using KnifeWheel.Game.Scenes;
@@ -14,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         IDisposable? gameServices = null;
+        ContentCache? contentCache = null;
         try
         {
             return DesktopHost.RunMain(args, (world, options) =>
@@ -23,6 +26,9 @@ public static class Program
                 if (OperatingSystem.IsLinux()) world.SetService<IBrowser>(new XdgOpenBrowser(world.Log));
                 world.SetService<IClipboard>(new SdlClipboard());
                 RegisterStandIns(world, options);
+                // Pictures and music made by an earlier run of this build are read back rather than made again.
+                contentCache = ContentCache.OpenDefault(world.Log);
+                if (contentCache != null) GameArt.UseCache(contentCache);
                 GameContent content = GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
                 gameServices = RegisterGameServices(world, options, GameServicesContent.Configuration(content));
                 DemoScene.Register(world);
@@ -34,6 +40,8 @@ public static class Program
         {
             // After the window: saves still on their way to the store land before the process ends.
             gameServices?.Dispose();
+            // Pictures first drawn in this run are still being stored: a short run leaves them too.
+            contentCache?.Flush();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KnifeWheel.Engine.Assets;
+using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Art;
 
@@ -25,7 +26,8 @@ public enum ParticleKind { Glow, WoodChip, Spark, Star, Smoke, Ember }
 
 /// <summary>
 /// Every picture of the game, drawn by code. Each member is drawn the first time it is asked for and kept,
-/// so start-up pays only for what the first screen shows. Drawing is deterministic.
+/// so start-up pays only for what the first screen shows. Drawing is deterministic, so with a content cache a
+/// picture drawn by an earlier run of the same build is read back instead.
 /// </summary>
 public sealed class GameArt
 {
@@ -42,10 +44,23 @@ public sealed class GameArt
     /// <summary>Radius of every boss picture in world units.</summary>
     public const float BossRadius = BossArt.Radius / PixelsPerUnit;
 
-    private static readonly Lazy<GameArt> shared = new(() => new GameArt());
+    private static readonly Lazy<GameArt> shared = new(() => new GameArt(sharedCache));
+    private static ContentCache? sharedCache;
 
     /// <summary>The process-wide set; textures are immutable once drawn, so one set serves every scene.</summary>
     public static GameArt Shared => shared.Value;
+
+    /// <summary>Gives the process-wide set a cache of pictures drawn by earlier runs; only before its first use.</summary>
+    public static void UseCache(ContentCache cache)
+    {
+        if (shared.IsValueCreated) throw new InvalidOperationException("the shared art is in use already: its cache comes first");
+        sharedCache = cache;
+    }
+
+    private readonly ContentCache? cache;
+
+    /// <summary>Where this set keeps what it drew for later runs (null: nowhere); the music is kept beside it.</summary>
+    public ContentCache? Cache => cache;
 
     private readonly Lazy<Sprite> wheel;
     private readonly Lazy<IReadOnlyList<ArtPiece>> wheelFragments;
@@ -63,48 +78,58 @@ public sealed class GameArt
     private readonly Lazy<SlicedSprite> panel, dialog, rewardTile;
     private readonly Lazy<Sprite> hudKnife, hudKnifeUsed, fadePixel, sunburst, title, titleName, adPoster;
 
-    public GameArt()
+    /// <param name="cache">Where pictures drawn once are kept for later runs; without one every run draws them.</param>
+    public GameArt(ContentCache? cache = null)
     {
-        wheel = new(() => ArtCanvas.Sprite(WheelArt.DrawWheel()));
-        wheelFragments = new(() => WheelArt.CutFragments(Wheel.Texture));
-        coin = new(() => ArtCanvas.Sprite(CoinArt.DrawCoin()));
-        coinHalves = new(() => CoinArt.CutHalves(Coin.Texture));
-        obstacle = new(() => ArtCanvas.Sprite(CoinArt.DrawObstacle()));
+        this.cache = cache;
+        wheel = new(() => Kept(WheelArt.DrawWheel()));
+        wheelFragments = new(() => KeptPieces("wheel_fragments", () => WheelArt.CutFragments(Wheel.Texture)));
+        coin = new(() => Kept(CoinArt.DrawCoin()));
+        coinHalves = new(() =>
+        {
+            IReadOnlyList<ArtPiece> halves = KeptPieces("coin_halves", () =>
+            {
+                var (left, right) = CoinArt.CutHalves(Coin.Texture);
+                return [left, right];
+            });
+            return (halves[0], halves[1]);
+        });
+        obstacle = new(() => Kept(CoinArt.DrawObstacle()));
         for (int i = 0; i < BossCount; i++)
         {
             int index = i + 1;
-            bosses[i] = new(() => ArtCanvas.Sprite(BossArt.DrawBoss(index)));
-            bossParticles[i] = new(() => ArtCanvas.Sprite(BossArt.DrawParticle(index)));
+            bosses[i] = new(() => Kept(BossArt.DrawBoss(index)));
+            bossParticles[i] = new(() => Kept(BossArt.DrawParticle(index)));
         }
         for (int i = 0; i < KnifeCount; i++)
         {
             int index = i;
-            knives[i] = new(() => ArtCanvas.Sprite(KnifeArt.DrawKnife(index)));
+            knives[i] = new(() => Kept(KnifeArt.DrawKnife(index)));
         }
         for (int i = 0; i < BackgroundCount; i++)
         {
             int index = i + 1;
-            backgrounds[i] = new(() => ArtCanvas.Sprite(BackgroundArt.Draw(index)));
+            backgrounds[i] = new(() => Kept(BackgroundArt.Draw(index)));
         }
         foreach (var kind in Enum.GetValues<ParticleKind>())
-            particles[kind] = new(() => ArtCanvas.Sprite(ParticleArt.Draw(kind)));
+            particles[kind] = new(() => Kept(ParticleArt.Draw(kind)));
         foreach (var color in Enum.GetValues<ButtonColor>())
         {
-            buttons[color] = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawButton(color)), UiArt.ButtonBorder));
-            roundButtons[color] = new(() => ArtCanvas.Sprite(UiArt.DrawRoundButton(color)));
+            buttons[color] = new(() => new SlicedSprite(Kept(UiArt.DrawButton(color)), UiArt.ButtonBorder));
+            roundButtons[color] = new(() => Kept(UiArt.DrawRoundButton(color)));
         }
         foreach (var kind in Enum.GetValues<IconKind>())
-            icons[kind] = new(() => ArtCanvas.Sprite(UiArt.DrawIcon(kind)));
-        panel = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawPanel()), UiArt.PanelBorder));
-        dialog = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawDialog()), UiArt.DialogBorder));
-        rewardTile = new(() => new SlicedSprite(ArtCanvas.Sprite(UiArt.DrawRewardTile()), UiArt.TileBorder));
-        hudKnife = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: false)));
-        hudKnifeUsed = new(() => ArtCanvas.Sprite(KnifeArt.DrawHudKnife(used: true)));
-        fadePixel = new(() => ArtCanvas.Sprite(UiArt.DrawWhite()));
-        sunburst = new(() => ArtCanvas.Sprite(UiArt.DrawSunburst()));
-        title = new(() => ArtCanvas.Sprite(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
-        titleName = new(() => ArtCanvas.Sprite(TitleArt.DrawTitle()));
-        adPoster = new(() => ArtCanvas.Sprite(PromoArt.DrawPoster(Wheel.Texture, Coin.Texture, i => Knife(i).Texture)));
+            icons[kind] = new(() => Kept(UiArt.DrawIcon(kind)));
+        panel = new(() => new SlicedSprite(Kept(UiArt.DrawPanel()), UiArt.PanelBorder));
+        dialog = new(() => new SlicedSprite(Kept(UiArt.DrawDialog()), UiArt.DialogBorder));
+        rewardTile = new(() => new SlicedSprite(Kept(UiArt.DrawRewardTile()), UiArt.TileBorder));
+        hudKnife = new(() => Kept(KnifeArt.DrawHudKnife(used: false)));
+        hudKnifeUsed = new(() => Kept(KnifeArt.DrawHudKnife(used: true)));
+        fadePixel = new(() => Kept(UiArt.DrawWhite()));
+        sunburst = new(() => Kept(UiArt.DrawSunburst()));
+        title = new(() => Kept(UiArt.DrawTitleEmblem(Wheel.Texture, Knife(0).Texture)));
+        titleName = new(() => Kept(TitleArt.DrawTitle()));
+        adPoster = new(() => Kept(PromoArt.DrawPoster(Wheel.Texture, Coin.Texture, i => Knife(i).Texture)));
     }
 
     /// <summary>The wooden wheel of normal levels, 448x448 px, pivot at its centre.</summary>
@@ -234,6 +259,105 @@ public sealed class GameArt
         yield return TitleEmblem.Texture;
         yield return TitleName.Texture;
         yield return AdPoster.Texture;
+    }
+
+    /// <summary>
+    /// Draws a picture ahead of its first use, on the calling thread, unless the cache holds it: reading it when it
+    /// is first shown is cheaper than keeping its bytes until then.
+    /// </summary>
+    public void Prepare(Texture texture)
+    {
+        if (cache != null && cache.Has(KeyOf(texture.Name, texture.Width, texture.Height))) return;
+        texture.Prepare();
+    }
+
+    private static string KeyOf(string name, int width, int height) => $"{name}-{width}x{height}";
+
+    // A picture drawn on its first read, or read from the cache when an earlier run drew it.
+    private Sprite Kept(Texture drawn)
+    {
+        if (cache == null) return ArtCanvas.Sprite(drawn);
+        int length = drawn.Width * drawn.Height * 4;
+        // The drawn texture is only a way to draw: it lets go of the bytes it made, which the kept one holds.
+        var kept = new Texture(drawn.Name, drawn.Width, drawn.Height, () => cache.ReadOrMake(KeyOf(drawn.Name, drawn.Width, drawn.Height), length, () =>
+        {
+            byte[] pixels = drawn.ReadPixels();
+            drawn.ReleasePixels();
+            return pixels;
+        }));
+        return ArtCanvas.Sprite(kept);
+    }
+
+    // Pieces cut from a picture: their sizes and offsets are kept with their pixels, so a later run lays them out
+    // without cutting (or even drawing) the whole, and reads each piece's pixels when it is first shown.
+    private IReadOnlyList<ArtPiece> KeptPieces(string key, Func<IReadOnlyList<ArtPiece>> cut)
+    {
+        if (cache == null) return cut();
+        if (cache.TryRead(key, length: null, out byte[] layout) && ReadLayout(layout, out var pieces)
+            && pieces.TrueForAll(p => cache.Has(KeyOf(p.Name, p.Width, p.Height))))
+        {
+            // Should an entry go missing after all, the whole is cut again for that piece.
+            var again = new Lazy<IReadOnlyList<ArtPiece>>(cut);
+            return pieces.Select((p, i) =>
+            {
+                var texture = new Texture(p.Name, p.Width, p.Height, () => cache.ReadOrMake(KeyOf(p.Name, p.Width, p.Height), p.Width * p.Height * 4,
+                    () => again.Value[i].Sprite.Texture.ReadPixels()));
+                return new ArtPiece(ArtCanvas.Sprite(texture), p.Offset);
+            }).ToArray();
+        }
+        IReadOnlyList<ArtPiece> made = cut();
+        foreach (ArtPiece piece in made)
+        {
+            Texture t = piece.Sprite.Texture;
+            cache.WriteLater(KeyOf(t.Name, t.Width, t.Height), t.Pixels);
+        }
+        cache.WriteLater(key, WriteLayout(made));
+        return made;
+    }
+
+    private readonly record struct PieceLayout(string Name, int Width, int Height, Vector2 Offset);
+
+    private static byte[] WriteLayout(IReadOnlyList<ArtPiece> pieces)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write(pieces.Count);
+            foreach (ArtPiece piece in pieces)
+            {
+                Texture t = piece.Sprite.Texture;
+                writer.Write(t.Name);
+                writer.Write(t.Width);
+                writer.Write(t.Height);
+                writer.Write(piece.Offset.X);
+                writer.Write(piece.Offset.Y);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    private static bool ReadLayout(byte[] layout, out List<PieceLayout> pieces)
+    {
+        pieces = new List<PieceLayout>();
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(layout));
+            int count = reader.ReadInt32();
+            if (count is <= 0 or > 64) return false;
+            for (int i = 0; i < count; i++)
+            {
+                string name = reader.ReadString();
+                int width = reader.ReadInt32(), height = reader.ReadInt32();
+                var offset = new Vector2(reader.ReadSingle(), reader.ReadSingle());
+                if (!ContentCache.IsKey(KeyOf(name, width, height)) || width is <= 0 or > 4096 || height is <= 0 or > 4096) return false;
+                pieces.Add(new PieceLayout(name, width, height, offset));
+            }
+            return reader.BaseStream.Position == layout.Length;
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException)
+        {
+            return false;
+        }
     }
 
     private static int CheckIndex(int index, int min, int max) =>

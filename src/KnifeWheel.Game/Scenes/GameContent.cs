@@ -44,7 +44,7 @@ public sealed class GameContent
 
     public GameArt Art { get; } = GameArt.Shared;
 
-    public SoundLibrary Sounds { get; } = new();
+    public SoundLibrary Sounds { get; } = new(GameArt.Shared.Cache);
 
     public string LevelFolder { get; }
 
@@ -86,13 +86,14 @@ public sealed class GameContent
     /// <summary>
     /// Makes the first scene's share of the content on a few workers, piece by piece, then the pictures of the
     /// other screens, which would otherwise be drawn on the main thread the frame they first appear (the boss
-    /// picture alone takes about 100 ms). Only content is made there; no game object is touched.
+    /// picture alone takes about 100 ms). Pictures the content cache holds are not read ahead: reading one when
+    /// it is first shown costs less than keeping it until then. Only content is made there; no game object is touched.
     /// </summary>
     public Task StartPreparing(string firstScene = SceneNames.Ingame) => Task.Run(() =>
     {
         // Three at a time finish the share as soon as more would, with fewer threads and their memory.
         Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = PreparingWorkers }, FirstShare(firstScene).ToArray());
-        foreach (Func<Texture> picture in LaterPictures()) picture().Prepare();
+        foreach (Func<Texture> picture in LaterPictures()) Art.Prepare(picture());
     });
 
     /// <summary>
@@ -104,7 +105,7 @@ public sealed class GameContent
         if (!HasPlayableTables || LevelSearch.IsBossLevel(level, testingBossLevel: 0)) return;
         int index = LevelSearch.FindNormalRecord(NormalLevels, level);
         Texture? background = index >= 0 ? NormalLevels[index].BackgroundSprite?.Texture : null;
-        if (background is { IsDrawn: false }) Task.Run(background.Prepare);
+        if (background is { IsDrawn: false }) Task.Run(() => Art.Prepare(background));
     }
 
     // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
@@ -119,7 +120,7 @@ public sealed class GameContent
         {
             foreach (string name in SoundLibrary.EffectNames) _ = Sounds.Get(name).Pcm16;
         };
-        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => picture().Prepare();
+        foreach (Func<Texture> picture in FirstPictures(scene)) yield return () => Art.Prepare(picture());
     }
 
     private IEnumerable<Func<Texture>> FirstPictures(string scene)

@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Assets;
+using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Audio.Synth;
 
@@ -26,10 +27,16 @@ public sealed class SoundLibrary
 
     private readonly Dictionary<string, Lazy<AudioClip>> clips;
 
-    public SoundLibrary()
+    /// <param name="cache">Where the music rendered once is kept for later runs; without one every run renders it.</param>
+    public SoundLibrary(ContentCache? cache = null)
     {
-        clips = AllNames.ToDictionary(n => n, n => new Lazy<AudioClip>(() => Synthesise(n)));
+        clips = AllNames.ToDictionary(n => n, n => new Lazy<AudioClip>(() => n == BackgroundName && cache != null ? KeptMusic(cache) : Synthesise(n)));
     }
+
+    // The music takes the longest of anything to make (about 60 ms, and 6 MB of mixing buffers): a later run reads it.
+    private static AudioClip KeptMusic(ContentCache cache) =>
+        new(BackgroundName, SampleRate, 2, MusicSynth.LoopFrames,
+            () => cache.ReadOrMake("music_" + BackgroundName, MusicSynth.LoopFrames * 2 * sizeof(short), MusicSynth.Background));
 
     public AudioClip Button => Get("button");
     public AudioClip ThrowKnife => Get("throwKnife");

@@ -1,0 +1,123 @@
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Game.Core;
+
+namespace KnifeWheel.Game.Tests.Core;
+
+public sealed class ContentCacheTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "kw-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly Log log = new() { WriteToConsole = false };
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private ContentCache Open(string build = "build-a") => new(root, build, log);
+
+    private string EntryPath(string key, string build = "build-a") => Path.Combine(root, build, key + ".bin");
+
+    private IEnumerable<string> Warnings => log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
+    [Fact]
+    public void WhatOneRunMadeTheNextReadsWithoutMakingAndAnotherBuildDoesNot()
+    {
+        byte[] pixels = Enumerable.Range(0, 4099).Select(i => (byte)(i * 7)).ToArray();
+        ContentCache first = Open();
+        Assert.Same(pixels, first.ReadOrMake("wheel-448x448", pixels.Length, () => pixels));
+        first.Flush();
+
+        int made = 0;
+        byte[] again = Open().ReadOrMake("wheel-448x448", pixels.Length, () => { made++; return new byte[pixels.Length]; });
+        Assert.Equal(0, made);
+        Assert.Equal(pixels, again);
+
+        Assert.False(Open("build-b").Has("wheel-448x448"));
+        Assert.Empty(Warnings);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "cut short", file => file[..^5] },
+        { "a byte flipped", file => { file[^100] ^= 0x10; return file; } },
+        { "zeroed", file => new byte[file.Length] },
+        { "empty", _ => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedEntryIsMadeAgainWithAWarningAndReplaced(string damage, Func<byte[], byte[]> spoil)
+    {
+        byte[] pixels = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+        ContentCache cache = Open();
+        cache.Write("coin-64x64", pixels);
+        File.WriteAllBytes(EntryPath("coin-64x64"), spoil(File.ReadAllBytes(EntryPath("coin-64x64"))));
+
+        Assert.False(cache.TryRead("coin-64x64", pixels.Length, out _), damage);
+        Assert.Contains(Warnings, w => w.StartsWith("content cache: coin-64x64 is damaged", StringComparison.Ordinal));
+        Assert.False(File.Exists(EntryPath("coin-64x64")));
+
+        Assert.Equal(pixels, cache.ReadOrMake("coin-64x64", pixels.Length, () => pixels));
+        cache.Flush();
+        Assert.True(cache.TryRead("coin-64x64", pixels.Length, out byte[] read));
+        Assert.Equal(pixels, read);
+    }
+
+    [Fact]
+    public void AnEntryOfAnotherLengthIsNotTakenForTheOneAskedFor()
+    {
+        ContentCache cache = Open();
+        cache.Write("knife_0-48x192", new byte[64]);
+        Assert.True(cache.TryRead("knife_0-48x192", null, out byte[] any));
+        Assert.Equal(64, any.Length);
+        Assert.False(cache.TryRead("knife_0-48x192", 128, out _));
+        Assert.Contains(Warnings, w => w.Contains("64 bytes, expected 128", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFolderThatRefusesWritesIsSaidOnceAndTheMadeBytesStillServe()
+    {
+        // A file where the build's folder should be: nothing can be stored under it.
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "build-a"), "not a folder");
+        ContentCache cache = Open();
+        byte[] made = cache.ReadOrMake("panel-128x128", 16, () => new byte[16]);
+        cache.ReadOrMake("dialog-128x128", 16, () => new byte[16]);
+        cache.Flush();
+
+        Assert.Equal(16, made.Length);
+        Assert.Single(Warnings, w => w.StartsWith("content cache: cannot store", StringComparison.Ordinal));
+        Assert.False(cache.Has("panel-128x128"));
+    }
+
+    [Theory]
+    [InlineData("../prefs")]
+    [InlineData("a/b")]
+    [InlineData(".hidden")]
+    [InlineData("")]
+    [InlineData("name with space")]
+    public void AKeyThatIsNotAPlainFileNameIsRefused(string key)
+    {
+        Assert.False(ContentCache.IsKey(key));
+        Assert.Throws<ArgumentException>(() => Open().Has(key));
+    }
+
+    [Fact]
+    public void OtherBuildsAreClearedOnceTheyHaveRestedAnHour()
+    {
+        ContentCache current = Open("build-now");
+        current.Write("wheel-448x448", new byte[8]);
+        Open("build-old").Write("wheel-448x448", new byte[8]);
+        Open("build-recent").Write("wheel-448x448", new byte[8]);
+        DateTime now = DateTime.UtcNow;
+        Directory.SetLastWriteTimeUtc(Path.Combine(root, "build-old"), now.AddHours(-2));
+        Directory.SetLastWriteTimeUtc(Path.Combine(root, "build-recent"), now.AddMinutes(-10));
+        Directory.SetLastWriteTimeUtc(Path.Combine(root, "build-now"), now.AddDays(-3));
+
+        current.ClearOtherBuilds(now);
+
+        Assert.False(Directory.Exists(Path.Combine(root, "build-old")));
+        Assert.True(Directory.Exists(Path.Combine(root, "build-recent")));
+        Assert.True(current.Has("wheel-448x448"));
+    }
+}
