@@ -22,9 +22,11 @@ public static class StartupBench
 
         var content = new GameContent(log);
         sw.Restart();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         _ = content.NormalLevels;
         _ = content.BossLevels;
         Print("level tables load", sw);
+        Console.WriteLine($"  {"  allocated by the load",-42} {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024.0,8:0} KB");
 
         sw.Restart();
         _ = content.Sounds.Background;

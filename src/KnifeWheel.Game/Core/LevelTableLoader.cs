@@ -54,10 +54,19 @@ public static class LevelTableLoader
     /// <summary>The tables next to the game: content/levels under the application folder.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    private static readonly Dictionary<string, LerpType> CurveNames =
-        Enum.GetValues<LerpType>().ToDictionary(c => c.ToString(), c => c, StringComparer.Ordinal);
+    // Names compared as the UTF-8 they are in the file: the boss table alone has 2,000 records, and a string
+    // for every name read would be most of what loading it allocates.
+    private static readonly (byte[] Name, LerpType Curve)[] CurveNames =
+        Enum.GetValues<LerpType>().Select(c => (System.Text.Encoding.UTF8.GetBytes(c.ToString()), c)).ToArray();
 
-    private static readonly string[] NormalFields =
+    private static readonly byte[][] NormalFieldNames = Utf8(NormalFieldsList());
+    private static readonly byte[][] BossFieldNames = Utf8(BossFieldsList());
+
+    private static byte[][] Utf8(string[] names) => names.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+
+    private static readonly string[] NormalFields = NormalFieldsList();
+
+    private static string[] NormalFieldsList() => new[]
     {
         "minLevel", "maxLevel", "backgroundSprite", "minKnifeAmount", "maxKnifeAmount",
         "minTargetRotatingSpeed", "maxTargetRotatingSpeed", "minTargetRotatingAmount", "maxTargetRotatingAmount",
@@ -65,7 +74,9 @@ public static class LevelTableLoader
         "minStaticKnifeAmount", "maxStaticKnifeAmount", "obstacleFrequency", "minObstacleAmount", "maxObstacleAmount",
     };
 
-    private static readonly string[] BossFields =
+    private static readonly string[] BossFields = BossFieldsList();
+
+    private static string[] BossFieldsList() => new[]
     {
         "bossSprite", "backgroundSprite", "bossName", "targetNormalLevel", "knifeAmount",
         "minRotatingSpeed", "maxRotatingSpeed", "minRotatingAmount", "maxRotatingAmount",
@@ -85,11 +96,12 @@ public static class LevelTableLoader
     private static List<NormalLevelConfiguration> ParseNormalTable(ReadOnlyMemory<byte> json, string file, Func<string, Sprite?> resolveSprite)
     {
         var table = new List<NormalLevelConfiguration>();
+        var sprites = new SpriteNames(resolveSprite);
         using var document = ParseDocument(json, file);
         int index = 0;
         foreach (var element in RecordArray(document, file))
         {
-            var r = new RecordReader(element, file, index, NormalFields);
+            var r = new RecordReader(element, file, index, NormalFields, NormalFieldNames);
             int minLevel = r.Int("minLevel", 1, int.MaxValue - 1);
             int maxLevel = r.Int("maxLevel", 2, int.MaxValue);
             if (maxLevel <= minLevel) throw r.Fail("maxLevel", $"{maxLevel} must be above minLevel {minLevel}");
@@ -106,7 +118,7 @@ public static class LevelTableLoader
                     throw r.Fail("minLevel", $"overlap: {minLevel} is still inside the previous range ending at {previous.MaxLevel}");
             }
 
-            var background = r.Sprite("backgroundSprite", resolveSprite);
+            var background = r.Sprite("backgroundSprite", sprites);
             var (minKnives, maxKnives) = r.Bounds("minKnifeAmount", "maxKnifeAmount", 1, MaxKnives);
             var (minSpeed, maxSpeed) = r.Bounds("minTargetRotatingSpeed", "maxTargetRotatingSpeed", 1, MaxSpeed);
             var (minAngle, maxAngle) = r.Bounds("minTargetRotatingAmount", "maxTargetRotatingAmount", 1, MaxAngle);
@@ -162,13 +174,14 @@ public static class LevelTableLoader
     private static List<BossLevelConfiguration> ParseBossTable(ReadOnlyMemory<byte> json, string file, Func<string, Sprite?> resolveSprite)
     {
         var table = new List<BossLevelConfiguration>();
+        var sprites = new SpriteNames(resolveSprite);
         using var document = ParseDocument(json, file);
         int index = 0;
         foreach (var element in RecordArray(document, file))
         {
-            var r = new RecordReader(element, file, index, BossFields);
-            var bossSprite = r.Sprite("bossSprite", resolveSprite);
-            var background = r.Sprite("backgroundSprite", resolveSprite);
+            var r = new RecordReader(element, file, index, BossFields, BossFieldNames);
+            var bossSprite = r.Sprite("bossSprite", sprites);
+            var background = r.Sprite("backgroundSprite", sprites);
             string name = r.NonEmptyText("bossName");
             int level = r.Int("targetNormalLevel", int.MinValue, int.MaxValue);
             // The search expects record i to serve level 5·(i+1): sorted, no gaps, no repeats.
@@ -255,21 +268,35 @@ public static class LevelTableLoader
         private readonly string file;
         private readonly int index;
 
-        public RecordReader(JsonElement element, string file, int index, string[] fields)
+        public RecordReader(JsonElement element, string file, int index, string[] fields, byte[][] fieldNames)
         {
             this.element = element;
             this.file = file;
             this.index = index;
             if (element.ValueKind != JsonValueKind.Object) throw Fail(null, "expected an object, found " + element.ValueKind);
 
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            // One bit a field: the tables have at most 19.
+            int seen = 0, position = 0;
             foreach (var property in element.EnumerateObject())
             {
-                if (Array.IndexOf(fields, property.Name) < 0) throw Fail(property.Name, "unknown field");
-                if (!seen.Add(property.Name)) throw Fail(property.Name, "given twice");
+                int field = FieldOf(property, fieldNames, position++);
+                if (field < 0) throw Fail(property.Name, "unknown field");
+                if ((seen & (1 << field)) != 0) throw Fail(property.Name, "given twice");
+                seen |= 1 << field;
             }
-            foreach (var field in fields)
-                if (!seen.Contains(field)) throw Fail(field, "missing");
+            for (int i = 0; i < fields.Length; i++)
+                if ((seen & (1 << i)) == 0) throw Fail(fields[i], "missing");
+        }
+
+        // Records usually list the fields in order, so the search starts at the property's own position.
+        private static int FieldOf(JsonProperty property, byte[][] fieldNames, int position)
+        {
+            for (int k = 0; k < fieldNames.Length; k++)
+            {
+                int i = (position + k) % fieldNames.Length;
+                if (property.NameEquals(fieldNames[i])) return i;
+            }
+            return -1;
         }
 
         public LevelTableException Fail(string? field, string problem) => new(file, index, field, problem);
@@ -310,22 +337,68 @@ public static class LevelTableLoader
             return text;
         }
 
-        public Sprite? Sprite(string field, Func<string, Sprite?> resolveSprite) => resolveSprite(NonEmptyText(field));
+        public Sprite? Sprite(string field, SpriteNames sprites)
+        {
+            var value = element.GetProperty(field);
+            if (value.ValueKind == JsonValueKind.String && sprites.TryKnown(value, out Sprite? known)) return known;
+            return sprites.Resolve(NonEmptyText(field));
+        }
 
         public LerpType[] Curves(string field)
         {
             var value = element.GetProperty(field);
             if (value.ValueKind != JsonValueKind.Array) throw Fail(field, "expected a list of curve names, found " + value.ValueKind);
-            var curves = new List<LerpType>();
+            var curves = new LerpType[value.GetArrayLength()];
+            int count = 0;
             foreach (var item in value.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.String) throw Fail(field, "expected a curve name, found " + item.ValueKind);
-                string name = item.GetString()!;
-                if (!CurveNames.TryGetValue(name, out var curve)) throw Fail(field, $"unknown curve \"{name}\"");
-                curves.Add(curve);
+                if (!TryCurve(item, out var curve)) throw Fail(field, $"unknown curve \"{item.GetString()}\"");
+                curves[count++] = curve;
             }
-            if (curves.Count == 0) throw Fail(field, "the curve list is empty; a rotation segment needs at least one curve");
-            return curves.ToArray();
+            if (count == 0) throw Fail(field, "the curve list is empty; a rotation segment needs at least one curve");
+            return curves;
+        }
+
+        private static bool TryCurve(JsonElement item, out LerpType curve)
+        {
+            foreach (var (name, c) in CurveNames)
+            {
+                if (!item.ValueEquals(name)) continue;
+                curve = c;
+                return true;
+            }
+            curve = default;
+            return false;
+        }
+    }
+
+    /// <summary>The sprites a table names, resolved once a name: later records naming the same picture match its UTF-8.</summary>
+    private sealed class SpriteNames
+    {
+        private readonly Func<string, Sprite?> resolve;
+        private readonly List<(byte[] Name, Sprite Sprite)> known = new();
+
+        public SpriteNames(Func<string, Sprite?> resolve) => this.resolve = resolve;
+
+        public bool TryKnown(JsonElement value, out Sprite? sprite)
+        {
+            foreach (var (name, s) in known)
+            {
+                if (!value.ValueEquals(name)) continue;
+                sprite = s;
+                return true;
+            }
+            sprite = null;
+            return false;
+        }
+
+        // A name that resolves to nothing is asked again each time, so the caller hears of every record naming it.
+        public Sprite? Resolve(string name)
+        {
+            Sprite? sprite = resolve(name);
+            if (sprite != null) known.Add((System.Text.Encoding.UTF8.GetBytes(name), sprite));
+            return sprite;
         }
     }
 }

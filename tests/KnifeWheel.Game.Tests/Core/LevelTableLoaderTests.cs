@@ -63,6 +63,22 @@ public class LevelTableLoaderTests
     }
 
     [Fact]
+    public void Every_record_gets_the_sprites_it_names_and_each_name_is_resolved_once()
+    {
+        var asked = new List<string>();
+        string json = BossWith(t => At(t, 8)["backgroundSprite"] = "background_2");
+        var table = LevelTableLoader.ParseBossTable(json, BossFile, name => { asked.Add(name); return LevelTableFiles.NamedSprite(name); });
+        var file = JsonNode.Parse(json)!.AsArray();
+        for (int i = 0; i < table.Count; i++)
+        {
+            Assert.Equal((string?)file[i]!["bossSprite"], table[i].BossSprite!.Name);
+            Assert.Equal((string?)file[i]!["backgroundSprite"], table[i].BackgroundSprite!.Name);
+        }
+        Assert.Equal(asked.Distinct().Count(), asked.Count);
+        Assert.Same(table[7].BackgroundSprite, table.Last(r => r.BackgroundSprite!.Name == table[7].BackgroundSprite!.Name).BackgroundSprite);
+    }
+
+    [Fact]
     public void Sprites_may_be_unresolved()
     {
         var table = LevelTableLoader.ParseNormalTable(NormalWith(_ => { }), NormalFile, _ => null);
