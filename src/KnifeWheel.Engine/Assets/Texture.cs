@@ -1,5 +1,8 @@
 namespace KnifeWheel.Engine.Assets;
 
+/// <summary>Fills a texture's whole buffer from where its pixels are stored; false when they are not there.</summary>
+public delegate bool StoredPixelReader(Span<byte> destination);
+
 /// <summary>
 /// An image held in memory as premultiplied RGBA, 8 bits a channel, rows top to bottom. Its pixels
 /// may be drawn on first use, so a game can name many pictures while paying only for those it shows.
@@ -8,6 +11,7 @@ public sealed class Texture
 {
     private readonly object gate = new();
     private Func<byte[]>? draw;
+    private readonly StoredPixelReader? readStored;
     private byte[]? pixels;
     private bool released;
 
@@ -30,6 +34,16 @@ public sealed class Texture
         Width = width;
         Height = height;
         draw = drawPixels;
+    }
+
+    /// <summary>
+    /// Creates a texture whose pixels are drawn the first time they are read, unless <paramref name="readStored"/>
+    /// finds them stored: then <see cref="CopyPixels"/> fills a buffer from the store and keeps nothing.
+    /// </summary>
+    public Texture(string name, int width, int height, Func<byte[]> drawPixels, StoredPixelReader readStored)
+        : this(name, width, height, drawPixels)
+    {
+        this.readStored = readStored;
     }
 
     /// <summary>Name used in logs and lookups.</summary>
@@ -108,6 +122,19 @@ public sealed class Texture
 
     /// <summary>The renderer's uploaded copy; set once by the backend that draws it.</summary>
     public object? BackendHandle { get; set; }
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> (exactly width * height * 4 bytes) with the pixels, for an upload that
+    /// keeps its own copy: held pixels are copied, stored ones read without being kept, and only pixels found in
+    /// neither are drawn (and kept, as <see cref="Pixels"/> does).
+    /// </summary>
+    public void CopyPixels(Span<byte> destination)
+    {
+        if (destination.Length != Width * Height * 4) throw new ArgumentException($"texture {Name}: a buffer of {destination.Length} bytes for {Width * Height * 4}", nameof(destination));
+        byte[]? held = pixels;
+        if (held == null && readStored != null && readStored(destination)) return;
+        (held ?? Pixels).CopyTo(destination);
+    }
 
     /// <summary>Alpha (0-255) of the pixel at (x, y) counted from the top left.</summary>
     public byte AlphaAt(int x, int y) => Pixels[(y * Width + x) * 4 + 3];

@@ -277,14 +277,14 @@ public sealed class GameArt
     private Sprite Kept(Texture drawn)
     {
         if (cache == null) return ArtCanvas.Sprite(drawn);
-        int length = drawn.Width * drawn.Height * 4;
+        string key = KeyOf(drawn.Name, drawn.Width, drawn.Height);
         // The drawn texture is only a way to draw: it lets go of the bytes it made, which the kept one holds.
-        var kept = new Texture(drawn.Name, drawn.Width, drawn.Height, () => cache.ReadOrMake(KeyOf(drawn.Name, drawn.Width, drawn.Height), length, () =>
+        var kept = new Texture(drawn.Name, drawn.Width, drawn.Height, () => cache.ReadOrMake(key, drawn.Width * drawn.Height * 4, () =>
         {
             byte[] pixels = drawn.ReadPixels();
             drawn.ReleasePixels();
             return pixels;
-        }));
+        }), destination => cache.TryReadInto(key, destination));
         return ArtCanvas.Sprite(kept);
     }
 
@@ -300,8 +300,9 @@ public sealed class GameArt
             var again = new Lazy<IReadOnlyList<ArtPiece>>(cut);
             return pieces.Select((p, i) =>
             {
-                var texture = new Texture(p.Name, p.Width, p.Height, () => cache.ReadOrMake(KeyOf(p.Name, p.Width, p.Height), p.Width * p.Height * 4,
-                    () => again.Value[i].Sprite.Texture.ReadPixels()));
+                string pieceKey = KeyOf(p.Name, p.Width, p.Height);
+                var texture = new Texture(p.Name, p.Width, p.Height, () => cache.ReadOrMake(pieceKey, p.Width * p.Height * 4,
+                    () => again.Value[i].Sprite.Texture.ReadPixels()), destination => cache.TryReadInto(pieceKey, destination));
                 return new ArtPiece(ArtCanvas.Sprite(texture), p.Offset);
             }).ToArray();
         }

@@ -102,6 +102,52 @@ public sealed class ContentCache
         return true;
     }
 
+    /// <summary>
+    /// Reads the stored bytes of a key straight into <paramref name="destination"/>, which they must fill exactly:
+    /// nothing is allocated for them, so a picture read for its upload leaves no garbage behind.
+    /// </summary>
+    public bool TryReadInto(string key, Span<byte> destination)
+    {
+        string path = PathOf(key);
+        string? fault;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            long size = RandomAccess.GetLength(file);
+            if (size != HeaderBytes + destination.Length) fault = $"{size - HeaderBytes} bytes, expected {destination.Length}";
+            else if (ReadFully(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) fault = "not a cache entry";
+            else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != destination.Length) fault = "its header gives another length";
+            else if (ReadFully(file, destination, HeaderBytes) != destination.Length) fault = "cut short while read";
+            else fault = BinaryPrimitives.ReadUInt64LittleEndian(header[8..]) != Checksum(destination) ? "checksum differs" : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"content cache: cannot read {key} ({e.Message}); it is made again");
+            return false;
+        }
+        if (fault == null) return true;
+        log.Warning($"content cache: {key} is damaged ({fault}); it is made again");
+        TryDelete(path);
+        return false;
+    }
+
+    private static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> buffer, long offset)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int read = RandomAccess.Read(file, buffer[total..], offset + total);
+            if (read == 0) break;
+            total += read;
+        }
+        return total;
+    }
+
     /// <summary>The stored bytes of a key, else the made ones, which are stored for the next run.</summary>
     public byte[] ReadOrMake(string key, int length, Func<byte[]> make)
     {

@@ -353,24 +353,25 @@ public static class LevelTableLoader
             foreach (var item in value.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.String) throw Fail(field, "expected a curve name, found " + item.ValueKind);
-                if (!TryCurve(item, out var curve)) throw Fail(field, $"unknown curve \"{item.GetString()}\"");
+                if (!TryNamed(item, CurveNames, out var curve)) throw Fail(field, $"unknown curve \"{item.GetString()}\"");
                 curves[count++] = curve;
             }
             if (count == 0) throw Fail(field, "the curve list is empty; a rotation segment needs at least one curve");
             return curves;
         }
+    }
 
-        private static bool TryCurve(JsonElement item, out LerpType curve)
+    // The value of the first name a JSON string equals, compared as UTF-8 without making a string of it.
+    private static bool TryNamed<T>(JsonElement text, IReadOnlyList<(byte[] Name, T Value)> names, out T value)
+    {
+        for (int i = 0; i < names.Count; i++)
         {
-            foreach (var (name, c) in CurveNames)
-            {
-                if (!item.ValueEquals(name)) continue;
-                curve = c;
-                return true;
-            }
-            curve = default;
-            return false;
+            if (!text.ValueEquals(names[i].Name)) continue;
+            value = names[i].Value;
+            return true;
         }
+        value = default!;
+        return false;
     }
 
     /// <summary>The sprites a table names, resolved once a name: later records naming the same picture match its UTF-8.</summary>
@@ -383,14 +384,9 @@ public static class LevelTableLoader
 
         public bool TryKnown(JsonElement value, out Sprite? sprite)
         {
-            foreach (var (name, s) in known)
-            {
-                if (!value.ValueEquals(name)) continue;
-                sprite = s;
-                return true;
-            }
-            sprite = null;
-            return false;
+            bool found = TryNamed(value, known, out Sprite s);
+            sprite = found ? s : null;
+            return found;
         }
 
         // A name that resolves to nothing is asked again each time, so the caller hears of every record naming it.

@@ -112,4 +112,36 @@ public class AssetReleaseTests
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, drawn.Pixels);
         Assert.Equal(2, draws);
     }
+
+    [Fact]
+    public void CopyingPixelsReadsStoredOnesWithoutKeepingThemAndDrawsOnlyWhatTheStoreLacks()
+    {
+        byte[] drawnPixels = Enumerable.Repeat((byte)9, 2 * 2 * 4).ToArray();
+        int draws = 0;
+        bool stored = true;
+        var texture = new Texture("t", 2, 2, () => { draws++; return drawnPixels; }, destination =>
+        {
+            if (!stored) return false;
+            destination.Fill(7);
+            return true;
+        });
+
+        var buffer = new byte[16];
+        texture.CopyPixels(buffer);
+        Assert.All(buffer, b => Assert.Equal(7, b));
+        Assert.False(texture.IsDrawn);
+        Assert.Equal(0, draws);
+
+        stored = false;
+        texture.CopyPixels(buffer);
+        Assert.Equal(drawnPixels, buffer);
+        Assert.Equal(1, draws);
+        // Held pixels are copied from, neither read from the store nor drawn again.
+        stored = true;
+        texture.CopyPixels(buffer);
+        Assert.Equal(drawnPixels, buffer);
+        Assert.Equal(1, draws);
+
+        Assert.Throws<ArgumentException>(() => texture.CopyPixels(new byte[15]));
+    }
 }

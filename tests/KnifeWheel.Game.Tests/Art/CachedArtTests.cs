@@ -35,6 +35,11 @@ public sealed class CachedArtTests : IDisposable
         var next = new GameArt(cache);
         next.Prepare(next.Coin.Texture);
         Assert.False(next.Coin.Texture.IsDrawn);
+        // An upload's copy comes straight from the cache and leaves the texture holding nothing.
+        var upload = new byte[drawn.Length];
+        next.Coin.Texture.CopyPixels(upload);
+        Assert.Equal(Marker(drawn.Length), upload);
+        Assert.False(next.Coin.Texture.IsDrawn);
         Assert.Equal(Marker(drawn.Length), next.Coin.Texture.Pixels);
 
         // Not in the cache: preparing draws it ahead as without one.

@@ -32,35 +32,54 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Equal(0, made);
         Assert.Equal(pixels, again);
 
+        var buffer = new byte[pixels.Length];
+        Assert.True(Open().TryReadInto("wheel-448x448", buffer));
+        Assert.Equal(pixels, buffer);
+        Assert.False(Open().TryReadInto("wheel-448x448", new byte[pixels.Length - 1]));
+
         Assert.False(Open("build-b").Has("wheel-448x448"));
-        Assert.Empty(Warnings);
+        Assert.False(Open("build-b").TryReadInto("wheel-448x448", buffer));
+        Assert.Single(Warnings, w => w.Contains("4099 bytes, expected 4098", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    private static readonly (string Name, Func<byte[], byte[]> Spoil)[] Damages =
+    [
+        ("cut short", file => file[..^5]),
+        ("a byte flipped", file => { file[^100] ^= 0x10; return file; }),
+        ("zeroed", file => new byte[file.Length]),
+        ("empty", _ => []),
+    ];
+
+    // Each damage, read whole and read into a buffer of the entry's size.
+    public static TheoryData<int, bool> Damage()
     {
-        { "cut short", file => file[..^5] },
-        { "a byte flipped", file => { file[^100] ^= 0x10; return file; } },
-        { "zeroed", file => new byte[file.Length] },
-        { "empty", _ => [] },
-    };
+        var cases = new TheoryData<int, bool>();
+        for (int i = 0; i < Damages.Length; i++)
+        {
+            cases.Add(i, false);
+            cases.Add(i, true);
+        }
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedEntryIsMadeAgainWithAWarningAndReplaced(string damage, Func<byte[], byte[]> spoil)
+    public void ADamagedEntryIsMadeAgainWithAWarningAndReplaced(int damage, bool intoBuffer)
     {
         byte[] pixels = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
         ContentCache cache = Open();
         cache.Write("coin-64x64", pixels);
-        File.WriteAllBytes(EntryPath("coin-64x64"), spoil(File.ReadAllBytes(EntryPath("coin-64x64"))));
+        File.WriteAllBytes(EntryPath("coin-64x64"), Damages[damage].Spoil(File.ReadAllBytes(EntryPath("coin-64x64"))));
 
-        Assert.False(cache.TryRead("coin-64x64", pixels.Length, out _), damage);
+        bool read = intoBuffer ? cache.TryReadInto("coin-64x64", new byte[pixels.Length]) : cache.TryRead("coin-64x64", pixels.Length, out _);
+        Assert.False(read, Damages[damage].Name);
         Assert.Contains(Warnings, w => w.StartsWith("content cache: coin-64x64 is damaged", StringComparison.Ordinal));
         Assert.False(File.Exists(EntryPath("coin-64x64")));
 
         Assert.Equal(pixels, cache.ReadOrMake("coin-64x64", pixels.Length, () => pixels));
         cache.Flush();
-        Assert.True(cache.TryRead("coin-64x64", pixels.Length, out byte[] read));
-        Assert.Equal(pixels, read);
+        Assert.True(cache.TryRead("coin-64x64", pixels.Length, out byte[] again));
+        Assert.Equal(pixels, again);
     }
 
     [Fact]
