@@ -77,6 +77,8 @@ public sealed class ContentCache
     {
         data = Array.Empty<byte>();
         string path = PathOf(key);
+        // A miss is the usual case of a first run: asked first, as a missing file's exception costs far more.
+        if (!File.Exists(path)) return false;
         byte[] file;
         try
         {
@@ -109,6 +111,7 @@ public sealed class ContentCache
     public bool TryReadInto(string key, Span<byte> destination)
     {
         string path = PathOf(key);
+        if (!File.Exists(path)) return false;
         string? fault;
         try
         {
