@@ -6,7 +6,7 @@ namespace KnifeWheel.Game.Core;
 
 /// <summary>
 /// Pictures and sounds the game makes by code, kept on disk between runs: a later start reads the bytes instead
-/// of drawing and synthesising them again, and need not load the drawing library at all. Entries live in a folder
+/// of drawing and synthesising them again; when all it shows is there, the native drawing library is not even loaded. Entries live in a folder
 /// of their build, so a new build never reads an older one's bytes. It is only a cache: a missing, damaged or
 /// unwritable entry is made again, never a failure.
 /// </summary>
