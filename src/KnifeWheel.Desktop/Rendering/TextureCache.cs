@@ -10,7 +10,8 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> opaque = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> uniform = new(ReferenceEqualityComparer.Instance);
-    private byte[] uploadBuffer = Array.Empty<byte>();
+    // Enough for 30 rows of a background; every picture's row fits.
+    private readonly byte[] band = new byte[64 * 1024];
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -22,22 +23,33 @@ public sealed class TextureCache : IDisposable
         // Skia draws premultiplied RGBA, which is exactly what SurfaceFormat.Color with AlphaBlend expects.
         gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
         int length = texture.Width * texture.Height * 4;
-        if (texture.IsDrawn)
-        {
-            Upload(texture, gpu, texture.Pixels, length);
-        }
-        else
-        {
-            // A picture read from a store goes through one buffer kept for uploads: a fresh array for each would
-            // stay behind as garbage until the next full collection, which play seldom brings.
-            if (uploadBuffer.Length < length) uploadBuffer = GC.AllocateUninitializedArray<byte>(length);
-            texture.CopyPixels(uploadBuffer.AsSpan(0, length));
-            Upload(texture, gpu, uploadBuffer, length);
-        }
+        if (!UploadStored(texture, gpu)) Upload(texture, gpu, texture.Pixels, length);
         uploaded[texture] = gpu;
         // The GPU has the picture now; a texture that can draw itself again need not keep its bytes.
         texture.ReleasePixels();
         return gpu;
+    }
+
+    // A picture read from a store goes up a band of rows at a time through one small buffer: a buffer the size of
+    // the picture would stay behind, as garbage or as the kept buffer, at 2 MB for a background.
+    private bool UploadStored(EngineTexture texture, Texture2D gpu)
+    {
+        int width = texture.Width;
+        bool opaqueSoFar = true, uniformSoFar = true;
+        uint first = 0;
+        bool read = texture.ReadStoredRows(band, (row, rows) =>
+        {
+            int count = rows * width * 4;
+            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, row, width, rows), band, 0, count);
+            ReadOnlySpan<byte> rgba = band.AsSpan(0, count);
+            if (row == 0) first = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(rgba);
+            opaqueSoFar = opaqueSoFar && AllOpaque(rgba);
+            uniformSoFar = uniformSoFar && !System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba).ContainsAnyExcept(first);
+        });
+        if (!read) return false;
+        if (opaqueSoFar) opaque.Add(texture);
+        if (uniformSoFar) uniform.Add(texture);
+        return true;
     }
 
     private void Upload(EngineTexture texture, Texture2D gpu, byte[] pixels, int length)

@@ -1,7 +1,20 @@
 namespace KnifeWheel.Engine.Assets;
 
-/// <summary>Fills a texture's whole buffer from where its pixels are stored; false when they are not there.</summary>
-public delegate bool StoredPixelReader(Span<byte> destination);
+/// <summary>A texture's pixels kept in a store, read in order from the top row, a stretch at a time.</summary>
+public interface IStoredPixels
+{
+    /// <summary>Starts a read from the first byte; false when the store does not have the pixels.</summary>
+    bool Begin();
+
+    /// <summary>Fills <paramref name="destination"/> with the next bytes; false when they cannot be read.</summary>
+    bool Read(Span<byte> destination);
+
+    /// <summary>Ends the read: true when all that was read since <see cref="Begin"/> is whole and unchanged.</summary>
+    bool End();
+}
+
+/// <summary>Takes a band of whole rows, just copied into the caller's buffer from its start.</summary>
+public delegate void PixelRowsSink(int firstRow, int rowCount);
 
 /// <summary>
 /// An image held in memory as premultiplied RGBA, 8 bits a channel, rows top to bottom. Its pixels
@@ -11,7 +24,7 @@ public sealed class Texture
 {
     private readonly object gate = new();
     private Func<byte[]>? draw;
-    private readonly StoredPixelReader? readStored;
+    private readonly IStoredPixels? stored;
     private byte[]? pixels;
     private bool released;
 
@@ -37,13 +50,13 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Creates a texture whose pixels are drawn the first time they are read, unless <paramref name="readStored"/>
-    /// finds them stored: then <see cref="CopyPixels"/> fills a buffer from the store and keeps nothing.
+    /// Creates a texture whose pixels are drawn the first time they are read; while they are not held,
+    /// <see cref="ReadStoredRows"/> can hand them over from <paramref name="stored"/> without keeping them.
     /// </summary>
-    public Texture(string name, int width, int height, Func<byte[]> drawPixels, StoredPixelReader readStored)
+    public Texture(string name, int width, int height, Func<byte[]> drawPixels, IStoredPixels stored)
         : this(name, width, height, drawPixels)
     {
-        this.readStored = readStored;
+        this.stored = stored;
     }
 
     /// <summary>Name used in logs and lookups.</summary>
@@ -124,16 +137,28 @@ public sealed class Texture
     public object? BackendHandle { get; set; }
 
     /// <summary>
-    /// Fills <paramref name="destination"/> (exactly width * height * 4 bytes) with the pixels, for an upload that
-    /// keeps its own copy: held pixels are copied, stored ones read without being kept, and only pixels found in
-    /// neither are drawn (and kept, as <see cref="Pixels"/> does).
+    /// Copies stored pixels into <paramref name="band"/> as many whole rows at a time as it holds, handing each band to
+    /// <paramref name="sink"/>, and keeps none of them: an upload needs no buffer the size of the picture. False when the
+    /// pixels are held (read <see cref="Pixels"/>), when there is no store or it lacks them, or when what it gave turned
+    /// out damaged; the bands handed over are then not the picture, and the caller reads <see cref="Pixels"/> instead.
     /// </summary>
-    public void CopyPixels(Span<byte> destination)
+    public bool ReadStoredRows(byte[] band, PixelRowsSink sink)
     {
-        if (destination.Length != Width * Height * 4) throw new ArgumentException($"texture {Name}: a buffer of {destination.Length} bytes for {Width * Height * 4}", nameof(destination));
-        byte[]? held = pixels;
-        if (held == null && readStored != null && readStored(destination)) return;
-        (held ?? Pixels).CopyTo(destination);
+        int rowBytes = Width * 4;
+        if (band.Length < rowBytes) throw new ArgumentException($"texture {Name}: a band of {band.Length} bytes holds no row of {rowBytes}", nameof(band));
+        if (pixels != null || stored == null || !stored.Begin()) return false;
+        int rowsPerBand = band.Length / rowBytes;
+        for (int row = 0; row < Height; row += rowsPerBand)
+        {
+            int rows = Math.Min(rowsPerBand, Height - row);
+            if (!stored.Read(band.AsSpan(0, rows * rowBytes)))
+            {
+                stored.End();
+                return false;
+            }
+            sink(row, rows);
+        }
+        return stored.End();
     }
 
     /// <summary>Alpha (0-255) of the pixel at (x, y) counted from the top left.</summary>

@@ -284,7 +284,7 @@ public sealed class GameArt
             byte[] pixels = drawn.ReadPixels();
             drawn.ReleasePixels();
             return pixels;
-        }), destination => cache.TryReadInto(key, destination));
+        }), cache.Stored(key, drawn.Width * drawn.Height * 4));
         return ArtCanvas.Sprite(kept);
     }
 
@@ -302,7 +302,7 @@ public sealed class GameArt
             {
                 string pieceKey = KeyOf(p.Name, p.Width, p.Height);
                 var texture = new Texture(p.Name, p.Width, p.Height, () => cache.ReadOrMake(pieceKey, p.Width * p.Height * 4,
-                    () => again.Value[i].Sprite.Texture.ReadPixels()), destination => cache.TryReadInto(pieceKey, destination));
+                    () => again.Value[i].Sprite.Texture.ReadPixels()), cache.Stored(pieceKey, p.Width * p.Height * 4));
                 return new ArtPiece(ArtCanvas.Sprite(texture), p.Offset);
             }).ToArray();
         }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
 
 namespace KnifeWheel.Game.Core;
@@ -105,38 +106,116 @@ public sealed class ContentCache
     }
 
     /// <summary>
-    /// Reads the stored bytes of a key straight into <paramref name="destination"/>, which they must fill exactly:
-    /// nothing is allocated for them, so a picture read for its upload leaves no garbage behind.
+    /// The stored bytes of a key (which must be <paramref name="length"/> long) as a reader that goes through them in
+    /// order into buffers of the caller's, so nothing the size of the entry is allocated for them. It checks the entry
+    /// as it goes; one found damaged is logged and deleted, and its read ends false.
     /// </summary>
-    public bool TryReadInto(string key, Span<byte> destination)
+    public IStoredPixels Stored(string key, int length)
     {
-        string path = PathOf(key);
-        if (!File.Exists(path)) return false;
-        string? fault;
-        try
-        {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            long size = RandomAccess.GetLength(file);
-            if (size != HeaderBytes + destination.Length) fault = $"{size - HeaderBytes} bytes, expected {destination.Length}";
-            else if (ReadFully(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) fault = "not a cache entry";
-            else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != destination.Length) fault = "its header gives another length";
-            else if (ReadFully(file, destination, HeaderBytes) != destination.Length) fault = "cut short while read";
-            else fault = BinaryPrimitives.ReadUInt64LittleEndian(header[8..]) != Checksum(destination) ? "checksum differs" : null;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"content cache: cannot read {key} ({e.Message}); it is made again");
-            return false;
-        }
-        if (fault == null) return true;
+        CheckKey(key);
+        return new StoredEntry(this, key, length);
+    }
+
+    private void Damaged(string key, string fault)
+    {
         log.Warning($"content cache: {key} is damaged ({fault}); it is made again");
-        TryDelete(path);
-        return false;
+        TryDelete(PathOf(key));
+    }
+
+    private void Unreadable(string key, Exception e) => log.Warning($"content cache: cannot read {key} ({e.Message}); it is made again");
+
+    /// <summary>One read of an entry from its start: its header when begun, its checksum once ended.</summary>
+    private sealed class StoredEntry(ContentCache cache, string key, int length) : IStoredPixels
+    {
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? file;
+        private long offset;
+        private Fnv checksum;
+        private ulong expected;
+        private bool faulty;
+
+        public bool Begin()
+        {
+            Close();
+            string path = cache.PathOf(key);
+            if (!File.Exists(path)) return false;
+            string? fault;
+            try
+            {
+                file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                long size = RandomAccess.GetLength(file);
+                if (size != HeaderBytes + length) fault = $"{size - HeaderBytes} bytes, expected {length}";
+                else if (ReadFully(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) fault = "not a cache entry";
+                else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != length) fault = "its header gives another length";
+                else
+                {
+                    expected = BinaryPrimitives.ReadUInt64LittleEndian(header[8..]);
+                    fault = null;
+                }
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Close();
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Close();
+                cache.Unreadable(key, e);
+                return false;
+            }
+            if (fault != null)
+            {
+                Close();
+                cache.Damaged(key, fault);
+                return false;
+            }
+            offset = HeaderBytes;
+            checksum = Fnv.Start;
+            faulty = false;
+            return true;
+        }
+
+        public bool Read(Span<byte> destination)
+        {
+            if (file == null || faulty) return false;
+            try
+            {
+                if (offset - HeaderBytes + destination.Length > length || ReadFully(file, destination, offset) != destination.Length)
+                {
+                    faulty = true;
+                    return false;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                faulty = true;
+                cache.Unreadable(key, e);
+                return false;
+            }
+            offset += destination.Length;
+            checksum.Add(destination);
+            return true;
+        }
+
+        public bool End()
+        {
+            bool begun = file != null;
+            Close();
+            if (!begun) return false;
+            string? fault = faulty ? "cut short while read"
+                : offset - HeaderBytes != length ? null
+                : checksum.Finish() != expected ? "checksum differs" : null;
+            if (fault != null) cache.Damaged(key, fault);
+            // A read stopped before the end says nothing of the bytes not read.
+            return fault == null && offset - HeaderBytes == length;
+        }
+
+        private void Close()
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 
     private static int ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> buffer, long offset)
@@ -237,15 +316,51 @@ public sealed class ContentCache
         return null;
     }
 
-    // FNV-1a over eight bytes at a time: cheap next to reading the file, and any torn or zeroed stretch changes it.
     private static ulong Checksum(ReadOnlySpan<byte> data)
     {
-        const ulong prime = 0x100000001B3;
-        ulong hash = 0xCBF29CE484222325;
-        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<byte, ulong>(data);
-        foreach (ulong word in words) hash = (hash ^ word) * prime;
-        foreach (byte b in data[(words.Length * 8)..]) hash = (hash ^ b) * prime;
-        return hash;
+        Fnv fnv = Fnv.Start;
+        fnv.Add(data);
+        return fnv.Finish();
+    }
+
+    /// <summary>
+    /// FNV-1a over eight bytes at a time, cheap next to reading the file, and any torn or zeroed stretch changes it.
+    /// Bytes may come in pieces of any size: the same bytes give the same sum however they are cut.
+    /// </summary>
+    private struct Fnv
+    {
+        private const ulong Prime = 0x100000001B3;
+        private ulong hash;
+        private ulong pending;
+        private int pendingBytes;
+
+        public static Fnv Start => new() { hash = 0xCBF29CE484222325 };
+
+        public void Add(ReadOnlySpan<byte> data)
+        {
+            // First the bytes that complete a word begun by the piece before.
+            while (pendingBytes > 0 && pendingBytes < 8 && !data.IsEmpty)
+            {
+                pending |= (ulong)data[0] << (8 * pendingBytes++);
+                data = data[1..];
+            }
+            if (pendingBytes == 8)
+            {
+                hash = (hash ^ pending) * Prime;
+                pending = 0;
+                pendingBytes = 0;
+            }
+            int whole = data.Length / 8 * 8;
+            foreach (ulong word in MemoryMarshal.Cast<byte, ulong>(data[..whole])) hash = (hash ^ (BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word))) * Prime;
+            foreach (byte b in data[whole..]) pending |= (ulong)b << (8 * pendingBytes++);
+        }
+
+        public ulong Finish()
+        {
+            ulong h = hash;
+            for (int i = 0; i < pendingBytes; i++) h = (h ^ (byte)(pending >> (8 * i))) * Prime;
+            return h;
+        }
     }
 
     private string PathOf(string key)

@@ -113,35 +113,67 @@ public class AssetReleaseTests
         Assert.Equal(2, draws);
     }
 
-    [Fact]
-    public void CopyingPixelsReadsStoredOnesWithoutKeepingThemAndDrawsOnlyWhatTheStoreLacks()
+    // Pixels in a store, as a content cache holds them; it can lack them, or find them damaged once read.
+    private sealed class FakeStore(byte[]? data) : IStoredPixels
     {
-        byte[] drawnPixels = Enumerable.Repeat((byte)9, 2 * 2 * 4).ToArray();
-        int draws = 0;
-        bool stored = true;
-        var texture = new Texture("t", 2, 2, () => { draws++; return drawnPixels; }, destination =>
-        {
-            if (!stored) return false;
-            destination.Fill(7);
-            return true;
-        });
+        private int position;
 
-        var buffer = new byte[16];
-        texture.CopyPixels(buffer);
-        Assert.All(buffer, b => Assert.Equal(7, b));
+        public bool DamagedAtEnd { get; set; }
+
+        public int Reads { get; private set; }
+
+        public bool Begin()
+        {
+            position = 0;
+            return data != null;
+        }
+
+        public bool Read(Span<byte> destination)
+        {
+            Reads++;
+            data.AsSpan(position, destination.Length).CopyTo(destination);
+            position += destination.Length;
+            return true;
+        }
+
+        public bool End() => !DamagedAtEnd && position == data!.Length;
+    }
+
+    [Fact]
+    public void StoredPixelsAreHandedOverInBandsOfWholeRowsWithoutBeingKeptOrDrawn()
+    {
+        // 2 x 3 pixels; a band of 20 bytes holds two rows of 8.
+        byte[] storedPixels = Enumerable.Range(0, 24).Select(i => (byte)i).ToArray();
+        byte[] drawnPixels = new byte[24];
+        int draws = 0;
+        var store = new FakeStore(storedPixels);
+        var texture = new Texture("t", 2, 3, () => { draws++; return drawnPixels; }, store);
+
+        var band = new byte[20];
+        var received = new List<byte>();
+        var bands = new List<(int Row, int Rows)>();
+        Assert.True(texture.ReadStoredRows(band, (row, rows) =>
+        {
+            bands.Add((row, rows));
+            received.AddRange(band.AsSpan(0, rows * 8).ToArray());
+        }));
+        Assert.Equal(new[] { (0, 2), (2, 1) }, bands);
+        Assert.Equal(storedPixels, received);
         Assert.False(texture.IsDrawn);
         Assert.Equal(0, draws);
 
-        stored = false;
-        texture.CopyPixels(buffer);
-        Assert.Equal(drawnPixels, buffer);
-        Assert.Equal(1, draws);
-        // Held pixels are copied from, neither read from the store nor drawn again.
-        stored = true;
-        texture.CopyPixels(buffer);
-        Assert.Equal(drawnPixels, buffer);
+        // Damage found at the end: the bands were not the picture, which is then drawn.
+        store.DamagedAtEnd = true;
+        Assert.False(texture.ReadStoredRows(band, (_, _) => { }));
+        Assert.Equal(drawnPixels, texture.Pixels);
         Assert.Equal(1, draws);
 
-        Assert.Throws<ArgumentException>(() => texture.CopyPixels(new byte[15]));
+        // Held pixels are read as they are, not from the store.
+        int reads = store.Reads;
+        Assert.False(texture.ReadStoredRows(band, (_, _) => { }));
+        Assert.Equal(reads, store.Reads);
+
+        Assert.False(new Texture("lacking", 2, 3, () => drawnPixels, new FakeStore(null)).ReadStoredRows(band, (_, _) => { }));
+        Assert.Throws<ArgumentException>(() => new Texture("wide", 8, 1, () => new byte[32], store).ReadStoredRows(band, (_, _) => { }));
     }
 }

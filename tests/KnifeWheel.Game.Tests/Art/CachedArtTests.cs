@@ -35,9 +35,10 @@ public sealed class CachedArtTests : IDisposable
         var next = new GameArt(cache);
         next.Prepare(next.Coin.Texture);
         Assert.False(next.Coin.Texture.IsDrawn);
-        // An upload's copy comes straight from the cache and leaves the texture holding nothing.
-        var upload = new byte[drawn.Length];
-        next.Coin.Texture.CopyPixels(upload);
+        // An upload's bands come straight from the cache and leave the texture holding nothing.
+        var band = new byte[64 * 4 * 10];
+        var upload = new List<byte>();
+        Assert.True(next.Coin.Texture.ReadStoredRows(band, (_, rows) => upload.AddRange(band.AsSpan(0, rows * 64 * 4).ToArray())));
         Assert.Equal(Marker(drawn.Length), upload);
         Assert.False(next.Coin.Texture.IsDrawn);
         Assert.Equal(Marker(drawn.Length), next.Coin.Texture.Pixels);

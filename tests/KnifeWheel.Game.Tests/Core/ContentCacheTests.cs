@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Core;
 
@@ -17,6 +18,19 @@ public sealed class ContentCacheTests : IDisposable
 
     private string EntryPath(string key, string build = "build-a") => Path.Combine(root, build, key + ".bin");
 
+    // What a stored entry gives when read in pieces of a size, or null when its read ends false.
+    private static byte[]? ReadInPieces(ContentCache cache, string key, int length, int piece)
+    {
+        IStoredPixels stored = cache.Stored(key, length);
+        if (!stored.Begin()) return null;
+        var all = new byte[length];
+        for (int at = 0; at < length; at += piece)
+        {
+            if (!stored.Read(all.AsSpan(at, Math.Min(piece, length - at)))) return stored.End() ? all : null;
+        }
+        return stored.End() ? all : null;
+    }
+
     private IEnumerable<string> Warnings => log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 
     [Fact]
@@ -32,13 +46,12 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Equal(0, made);
         Assert.Equal(pixels, again);
 
-        var buffer = new byte[pixels.Length];
-        Assert.True(Open().TryReadInto("wheel-448x448", buffer));
-        Assert.Equal(pixels, buffer);
-        Assert.False(Open().TryReadInto("wheel-448x448", new byte[pixels.Length - 1]));
+        // Read in pieces of any size, even ones that split the checksum's words, the entry comes back whole.
+        foreach (int piece in new[] { 4099, 1000, 7, 1 }) Assert.Equal(pixels, ReadInPieces(Open(), "wheel-448x448", pixels.Length, piece));
+        Assert.Null(ReadInPieces(Open(), "wheel-448x448", pixels.Length - 1, 100));
 
         Assert.False(Open("build-b").Has("wheel-448x448"));
-        Assert.False(Open("build-b").TryReadInto("wheel-448x448", buffer));
+        Assert.Null(ReadInPieces(Open("build-b"), "wheel-448x448", pixels.Length, 100));
         Assert.Single(Warnings, w => w.Contains("4099 bytes, expected 4098", StringComparison.Ordinal));
     }
 
@@ -50,7 +63,7 @@ public sealed class ContentCacheTests : IDisposable
         ("empty", _ => []),
     ];
 
-    // Each damage, read whole and read into a buffer of the entry's size.
+    // Each damage, read whole and read in pieces.
     public static TheoryData<int, bool> Damage()
     {
         var cases = new TheoryData<int, bool>();
@@ -71,7 +84,7 @@ public sealed class ContentCacheTests : IDisposable
         cache.Write("coin-64x64", pixels);
         File.WriteAllBytes(EntryPath("coin-64x64"), Damages[damage].Spoil(File.ReadAllBytes(EntryPath("coin-64x64"))));
 
-        bool read = intoBuffer ? cache.TryReadInto("coin-64x64", new byte[pixels.Length]) : cache.TryRead("coin-64x64", pixels.Length, out _);
+        bool read = intoBuffer ? ReadInPieces(cache, "coin-64x64", pixels.Length, 96) != null : cache.TryRead("coin-64x64", pixels.Length, out _);
         Assert.False(read, Damages[damage].Name);
         Assert.Contains(Warnings, w => w.StartsWith("content cache: coin-64x64 is damaged", StringComparison.Ordinal));
         Assert.False(File.Exists(EntryPath("coin-64x64")));
