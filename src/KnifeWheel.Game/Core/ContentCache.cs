@@ -80,28 +80,21 @@ public sealed class ContentCache
         string path = PathOf(key);
         // A miss is the usual case of a first run: asked first, as a missing file's exception costs far more.
         if (!File.Exists(path)) return false;
-        byte[] file;
+        int size;
         try
         {
-            file = File.ReadAllBytes(path);
+            size = length ?? (int)Math.Clamp(new FileInfo(path).Length - HeaderBytes, 0, int.MaxValue);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (IOException)
         {
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"content cache: cannot read {key} ({e.Message}); it is made again");
-            return false;
-        }
-        string? fault = Check(file, length);
-        if (fault != null)
-        {
-            log.Warning($"content cache: {key} is damaged ({fault}); it is made again");
-            TryDelete(path);
-            return false;
-        }
-        data = file.AsSpan(HeaderBytes).ToArray();
+        var bytes = new byte[size];
+        IStoredPixels stored = Stored(key, size);
+        if (!stored.Begin()) return false;
+        bool whole = stored.Read(bytes);
+        if (!stored.End() || !whole) return false;
+        data = bytes;
         return true;
     }
 
@@ -144,7 +137,8 @@ public sealed class ContentCache
                 file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 long size = RandomAccess.GetLength(file);
-                if (size != HeaderBytes + length) fault = $"{size - HeaderBytes} bytes, expected {length}";
+                if (size < HeaderBytes) fault = "not a cache entry";
+                else if (size != HeaderBytes + length) fault = $"{size - HeaderBytes} bytes, expected {length}";
                 else if (ReadFully(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) fault = "not a cache entry";
                 else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != length) fault = "its header gives another length";
                 else
@@ -304,16 +298,6 @@ public sealed class ContentCache
         {
             log.Info($"content cache: older entries left in {Root} ({e.Message})");
         }
-    }
-
-    private static string? Check(byte[] file, int? length)
-    {
-        if (file.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return "not a cache entry";
-        int stored = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
-        if (stored != file.Length - HeaderBytes) return $"{file.Length - HeaderBytes} bytes where its header says {stored}";
-        if (length != null && stored != length) return $"{stored} bytes, expected {length}";
-        if (BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(8)) != Checksum(file.AsSpan(HeaderBytes))) return "checksum differs";
-        return null;
     }
 
     private static ulong Checksum(ReadOnlySpan<byte> data)
