@@ -120,6 +120,8 @@ public sealed class ContentCache
     /// <summary>One read of an entry from its start: its header when begun, its checksum once ended.</summary>
     private sealed class StoredEntry(ContentCache cache, string key, int length) : IStoredPixels
     {
+        // Made once rather than at each Begin.
+        private readonly string path = cache.PathOf(key);
         private Microsoft.Win32.SafeHandles.SafeFileHandle? file;
         private long offset;
         private Fnv checksum;
@@ -129,7 +131,6 @@ public sealed class ContentCache
         public bool Begin()
         {
             Close();
-            string path = cache.PathOf(key);
             if (!File.Exists(path)) return false;
             string? fault;
             try
