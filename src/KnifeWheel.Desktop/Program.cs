@@ -28,8 +28,8 @@ public static class Program
                 RegisterStandIns(world, options);
                 // Pictures and music made by an earlier run of this build are read back rather than made again.
                 contentCache = ContentCache.OpenDefault(world.Log);
-                if (contentCache != null) GameArt.UseCache(contentCache);
-                GameContent content = GameScenes.Register(world, options.Level ?? 0, firstScene: options.Scene ?? GameScenes.FirstScene);
+                GameContent content = GameScenes.Register(world, options.Level ?? 0, new GameContent(world.Log, cache: contentCache),
+                    options.Scene ?? GameScenes.FirstScene);
                 gameServices = RegisterGameServices(world, options, GameServicesContent.Configuration(content));
                 DemoScene.Register(world);
                 BenchScene.Register(world);

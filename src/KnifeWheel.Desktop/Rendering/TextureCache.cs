@@ -22,8 +22,7 @@ public sealed class TextureCache : IDisposable
         if (uploaded.TryGetValue(texture, out Texture2D? gpu)) return gpu;
         // Skia draws premultiplied RGBA, which is exactly what SurfaceFormat.Color with AlphaBlend expects.
         gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
-        int length = texture.Width * texture.Height * 4;
-        if (!UploadStored(texture, gpu)) Upload(texture, gpu, texture.Pixels, length);
+        if (!UploadStored(texture, gpu)) Upload(texture, gpu, texture.Pixels);
         uploaded[texture] = gpu;
         // The GPU has the picture now; a texture that can draw itself again need not keep its bytes.
         texture.ReleasePixels();
@@ -52,12 +51,11 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    private void Upload(EngineTexture texture, Texture2D gpu, byte[] pixels, int length)
+    private void Upload(EngineTexture texture, Texture2D gpu, byte[] pixels)
     {
-        gpu.SetData(pixels, 0, length);
-        ReadOnlySpan<byte> rgba = pixels.AsSpan(0, length);
-        if (AllOpaque(rgba)) opaque.Add(texture);
-        if (AllSame(rgba)) uniform.Add(texture);
+        gpu.SetData(pixels);
+        if (AllOpaque(pixels)) opaque.Add(texture);
+        if (AllSame(pixels)) uniform.Add(texture);
     }
 
     /// <summary>Whether every pixel of an uploaded texture is fully opaque (false for one not uploaded yet).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KnifeWheel.Engine.Assets;
+using KnifeWheel.Engine.Core;
 using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Art;
@@ -44,23 +45,15 @@ public sealed class GameArt
     /// <summary>Radius of every boss picture in world units.</summary>
     public const float BossRadius = BossArt.Radius / PixelsPerUnit;
 
-    private static readonly Lazy<GameArt> shared = new(() => new GameArt(sharedCache));
-    private static ContentCache? sharedCache;
+    private static readonly Lazy<GameArt> shared = new(() => new GameArt());
 
-    /// <summary>The process-wide set; textures are immutable once drawn, so one set serves every scene.</summary>
+    /// <summary>The process-wide set without a cache; textures are immutable once drawn, so one set serves every scene.</summary>
     public static GameArt Shared => shared.Value;
 
-    /// <summary>Gives the process-wide set a cache of pictures drawn by earlier runs; only before its first use.</summary>
-    public static void UseCache(ContentCache cache)
-    {
-        if (shared.IsValueCreated) throw new InvalidOperationException("the shared art is in use already: its cache comes first");
-        sharedCache = cache;
-    }
+    /// <summary>The set a world's game draws with (registered with its scenes), else <see cref="Shared"/>.</summary>
+    public static GameArt Of(World world) => world.GetService<GameArt>() ?? Shared;
 
     private readonly ContentCache? cache;
-
-    /// <summary>Where this set keeps what it drew for later runs (null: nowhere); the music is kept beside it.</summary>
-    public ContentCache? Cache => cache;
 
     private readonly Lazy<Sprite> wheel;
     private readonly Lazy<IReadOnlyList<ArtPiece>> wheelFragments;

@@ -7,9 +7,9 @@ namespace KnifeWheel.Game.Core;
 
 /// <summary>
 /// Pictures and sounds the game makes by code, kept on disk between runs: a later start reads the bytes instead
-/// of drawing and synthesising them again; when all it shows is there, the native drawing library is not even loaded. Entries live in a folder
-/// of their build, so a new build never reads an older one's bytes. It is only a cache: a missing, damaged or
-/// unwritable entry is made again, never a failure.
+/// of drawing and synthesising them again, and when all it shows is there it never loads the native drawing
+/// library. Entries live in a folder of their build, so a new build never reads an older one's bytes. It is only
+/// a cache: a missing, damaged or unwritable entry is made again, never a failure.
 /// </summary>
 public sealed class ContentCache
 {
@@ -22,6 +22,7 @@ public sealed class ContentCache
     // Another build's folder is left a while, in case that build is still running.
     private static readonly TimeSpan OldFolderAge = TimeSpan.FromHours(1);
 
+    private readonly string root;
     private readonly string folder;
     private readonly Log log;
     private readonly object writing = new();
@@ -34,12 +35,9 @@ public sealed class ContentCache
     {
         CheckKey(build);
         this.log = log;
-        Root = root;
+        this.root = root;
         folder = Path.Combine(root, build);
     }
-
-    /// <summary>The folder holding every build's entries.</summary>
-    public string Root { get; }
 
     /// <summary>
     /// The cache of this build under the user's cache folder ($XDG_CACHE_HOME, else ~/.cache), or null when there
@@ -287,8 +285,8 @@ public sealed class ContentCache
     {
         try
         {
-            if (!Directory.Exists(Root)) return;
-            foreach (string other in Directory.EnumerateDirectories(Root))
+            if (!Directory.Exists(root)) return;
+            foreach (string other in Directory.EnumerateDirectories(root))
             {
                 if (string.Equals(other, folder, StringComparison.Ordinal)) continue;
                 if (now - Directory.GetLastWriteTimeUtc(other) < OldFolderAge) continue;
@@ -297,7 +295,7 @@ public sealed class ContentCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"content cache: older entries left in {Root} ({e.Message})");
+            log.Info($"content cache: older entries left in {root} ({e.Message})");
         }
     }
 

@@ -59,14 +59,9 @@ public static class LevelTableLoader
     private static readonly (byte[] Name, LerpType Curve)[] CurveNames =
         Enum.GetValues<LerpType>().Select(c => (System.Text.Encoding.UTF8.GetBytes(c.ToString()), c)).ToArray();
 
-    private static readonly byte[][] NormalFieldNames = Utf8(NormalFieldsList());
-    private static readonly byte[][] BossFieldNames = Utf8(BossFieldsList());
-
     private static byte[][] Utf8(string[] names) => names.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
 
-    private static readonly string[] NormalFields = NormalFieldsList();
-
-    private static string[] NormalFieldsList() => new[]
+    private static readonly string[] NormalFields =
     {
         "minLevel", "maxLevel", "backgroundSprite", "minKnifeAmount", "maxKnifeAmount",
         "minTargetRotatingSpeed", "maxTargetRotatingSpeed", "minTargetRotatingAmount", "maxTargetRotatingAmount",
@@ -74,14 +69,16 @@ public static class LevelTableLoader
         "minStaticKnifeAmount", "maxStaticKnifeAmount", "obstacleFrequency", "minObstacleAmount", "maxObstacleAmount",
     };
 
-    private static readonly string[] BossFields = BossFieldsList();
-
-    private static string[] BossFieldsList() => new[]
+    private static readonly string[] BossFields =
     {
         "bossSprite", "backgroundSprite", "bossName", "targetNormalLevel", "knifeAmount",
         "minRotatingSpeed", "maxRotatingSpeed", "minRotatingAmount", "maxRotatingAmount",
         "lerpTypes", "coinAmount", "staticKnifeAmount", "obstacleAmount",
     };
+
+    // Declared after the names they are made from: static fields are set in the order they stand.
+    private static readonly byte[][] NormalFieldNames = Utf8(NormalFields);
+    private static readonly byte[][] BossFieldNames = Utf8(BossFields);
 
     public static List<NormalLevelConfiguration> LoadNormalTable(string path, Func<string, Sprite?> resolveSprite) =>
         ParseNormalTable(ReadFile(path), path, resolveSprite);

@@ -28,9 +28,13 @@ public sealed class GameContent
     private readonly Lazy<LinkSettings> links;
 
     /// <param name="linksFile">The links file; the shipped one when null.</param>
-    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null, string? characterFile = null, string? linksFile = null)
+    /// <param name="cache">Where pictures and music made once are kept for later runs; without one the shared art serves.</param>
+    public GameContent(Log log, string? levelFolder = null, string? dailyRewardsPath = null, string? characterFile = null, string? linksFile = null,
+        ContentCache? cache = null)
     {
         this.log = log;
+        Art = cache == null ? GameArt.Shared : new GameArt(cache);
+        Sounds = new SoundLibrary(cache);
         LevelFolder = levelFolder ?? LevelTableLoader.DefaultFolder;
         DailyRewardsPath = dailyRewardsPath ?? DailyRewardTableLoader.DefaultPath;
         CharacterFile = characterFile ?? CharacterTableLoader.DefaultPath;
@@ -42,9 +46,9 @@ public sealed class GameContent
         rewardedAdUnitId = new(() => AdUnitSettings.ReadRewardedAdUnitId(AdUnitSettings.DefaultPath, log));
     }
 
-    public GameArt Art { get; } = GameArt.Shared;
+    public GameArt Art { get; }
 
-    public SoundLibrary Sounds { get; } = new(GameArt.Shared.Cache);
+    public SoundLibrary Sounds { get; }
 
     public string LevelFolder { get; }
 

@@ -16,6 +16,8 @@ public static class GameScenes
     public static GameContent Register(World world, int testingLevel = 0, GameContent? content = null, string firstScene = FirstScene)
     {
         content ??= new GameContent(world.Log);
+        // The stand-ins' dialogs draw with the same pictures as the scenes.
+        world.SetService(content.Art);
         // The host is still opening its window: make the first scene's content meanwhile.
         content.StartPreparing(firstScene);
         world.Scenes.Register(SceneNames.Ingame, w =>

@@ -145,7 +145,7 @@ public sealed class ConsentDialog : Component
         World world = consent.World;
         world.Log.Info("consent form shown");
         GameObject layer = StandInLayer.Open(world, "ConsentForm");
-        GameArt art = GameArt.Shared;
+        GameArt art = GameArt.Of(world);
         var centre = new Vector2(0.5f, 0.5f);
         StandInLayer.Backdrop(layer, new Color4(0f, 0f, 0f, 0.7f));
         RectTransform panel = StandInLayer.Panel(layer, "Panel", centre, new Vector2(0f, 40f), new Vector2(940f, 760f));

@@ -100,7 +100,7 @@ public sealed class ReviewDialog : Component
     {
         world.Log.Info("review dialog shown");
         GameObject layer = StandInLayer.Open(world, "ReviewDialog");
-        GameArt art = GameArt.Shared;
+        GameArt art = GameArt.Of(world);
         var centre = new Vector2(0.5f, 0.5f);
         StandInLayer.Backdrop(layer, new Color4(0f, 0f, 0f, 0.6f));
         RectTransform panel = StandInLayer.Panel(layer, "Panel", centre, new Vector2(0f, 40f), new Vector2(900f, 640f));

@@ -95,7 +95,7 @@ public sealed class SignInDialogView : Component
     {
         world.Log.Info("sign-in dialog shown");
         GameObject layer = StandInLayer.Open(world, "SignInDialog");
-        GameArt art = GameArt.Shared;
+        GameArt art = GameArt.Of(world);
         var centre = new Vector2(0.5f, 0.5f);
         StandInLayer.Backdrop(layer, new Color4(0f, 0f, 0f, 0.7f));
         RectTransform panel = StandInLayer.Panel(layer, "Panel", centre, new Vector2(0f, 40f), new Vector2(940f, 1000f));
@@ -147,7 +147,7 @@ public sealed class SignInDialogView : Component
     private static TextField Field(GameObject parent, string name, string placeholder, float y, int maxLength, char? mask)
     {
         RectTransform rect = StandInLayer.Panel(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(780f, 120f));
-        Image background = StandInLayer.Sliced(rect.GameObject, GameArt.Shared.Panel, raycast: true);
+        Image background = StandInLayer.Sliced(rect.GameObject, GameArt.Of(rect.World).Panel, raycast: true);
         background.Color = FieldIdle;
         RectTransform textRect = UiFactory.Stretch(rect.GameObject, "Text");
         textRect.SizeDelta = new Vector2(-64f, 0f);

@@ -45,7 +45,7 @@ public sealed class RewardedAdView : Component
     internal static RewardedAdView Open(World world, DesktopRewardedAd ad, float rewardSeconds, Action<string, double> rewardEarned)
     {
         GameObject layer = StandInLayer.Open(world, "RewardedAd");
-        GameArt art = GameArt.Shared;
+        GameArt art = GameArt.Of(world);
         StandInLayer.Backdrop(layer, new Color4(0.05f, 0.02f, 0.09f, 1f));
 
         RectTransform poster = StandInLayer.Panel(layer, "Poster", Centre, new Vector2(0f, 80f), new Vector2(960f, 1440f));

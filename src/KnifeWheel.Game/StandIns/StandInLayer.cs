@@ -43,7 +43,7 @@ internal static class StandInLayer
     public static Image Backdrop(GameObject parent, Color4 color)
     {
         GameObject go = UiFactory.Stretch(parent, "Backdrop").GameObject;
-        return Image(go, GameArt.Shared.FadePixel, color, raycast: true);
+        return Image(go, GameArt.Of(go.World).FadePixel, color, raycast: true);
     }
 
     public static Image Image(GameObject on, KnifeWheel.Engine.Assets.Sprite sprite, Color4 color, bool raycast = false) =>
@@ -81,7 +81,7 @@ internal static class StandInLayer
     public static Button Button(GameObject parent, string name, ButtonColor color, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
         RectTransform rect = Panel(parent, name, anchor, position, size);
-        Image face = Sliced(rect.GameObject, GameArt.Shared.Button(color), raycast: true);
+        Image face = Sliced(rect.GameObject, GameArt.Of(rect.World).Button(color), raycast: true);
         Label(rect.GameObject, "Label", caption, size.Y * 0.42f, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), size);
         Button button = rect.GameObject.AddComponent<Button>(b => b.TargetImage = face);
         button.Clicked.Add(onClick);
@@ -92,9 +92,9 @@ internal static class StandInLayer
     public static Button IconButton(GameObject parent, string name, ButtonColor color, IconKind icon, Vector2 anchor, Vector2 position, float diameter, Action onClick)
     {
         RectTransform rect = Panel(parent, name, anchor, position, new Vector2(diameter, diameter));
-        Image face = Image(rect.GameObject, GameArt.Shared.RoundButton(color), Color4.White, raycast: true);
+        Image face = Image(rect.GameObject, GameArt.Of(rect.World).RoundButton(color), Color4.White, raycast: true);
         RectTransform iconRect = Panel(rect.GameObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(diameter * 0.56f, diameter * 0.56f));
-        Image(iconRect.GameObject, GameArt.Shared.Icon(icon), Color4.White);
+        Image(iconRect.GameObject, GameArt.Of(rect.World).Icon(icon), Color4.White);
         Button button = rect.GameObject.AddComponent<Button>(b => b.TargetImage = face);
         button.Clicked.Add(onClick);
         return button;
