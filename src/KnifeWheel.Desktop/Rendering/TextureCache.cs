@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Assets;
 using Microsoft.Xna.Framework.Graphics;
 using EngineTexture = KnifeWheel.Engine.Assets.Texture;
 
@@ -13,7 +14,17 @@ public sealed class TextureCache : IDisposable
     // Enough for 30 rows of a background; every picture's row fits.
     private readonly byte[] band = new byte[64 * 1024];
 
-    public TextureCache(GraphicsDevice device) => this.device = device;
+    // The upload in progress: kept here, so handing bands over makes no closure per picture.
+    private readonly PixelRowsSink takeBand;
+    private Texture2D? bandTarget;
+    private bool bandOpaque, bandUniform;
+    private uint bandFirst;
+
+    public TextureCache(GraphicsDevice device)
+    {
+        this.device = device;
+        takeBand = TakeBand;
+    }
 
     public int Count => uploaded.Count;
 
@@ -33,22 +44,26 @@ public sealed class TextureCache : IDisposable
     // the picture would stay behind, as garbage or as the kept buffer, at 2 MB for a background.
     private bool UploadStored(EngineTexture texture, Texture2D gpu)
     {
-        int width = texture.Width;
-        bool opaqueSoFar = true, uniformSoFar = true;
-        uint first = 0;
-        bool read = texture.ReadStoredRows(band, (row, rows) =>
-        {
-            int count = rows * width * 4;
-            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, row, width, rows), band, 0, count);
-            ReadOnlySpan<byte> rgba = band.AsSpan(0, count);
-            if (row == 0) first = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(rgba);
-            opaqueSoFar = opaqueSoFar && AllOpaque(rgba);
-            uniformSoFar = uniformSoFar && !System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba).ContainsAnyExcept(first);
-        });
+        bandTarget = gpu;
+        bandOpaque = bandUniform = true;
+        bool read = texture.ReadStoredRows(band, takeBand);
+        bandTarget = null;
         if (!read) return false;
-        if (opaqueSoFar) opaque.Add(texture);
-        if (uniformSoFar) uniform.Add(texture);
+        if (bandOpaque) opaque.Add(texture);
+        if (bandUniform) uniform.Add(texture);
         return true;
+    }
+
+    // One band of the picture going up: uploaded, and looked at for opacity and one colour on the way.
+    private void TakeBand(int row, int rows)
+    {
+        Texture2D gpu = bandTarget!;
+        int count = rows * gpu.Width * 4;
+        gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, row, gpu.Width, rows), band, 0, count);
+        ReadOnlySpan<byte> rgba = band.AsSpan(0, count);
+        if (row == 0) bandFirst = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(rgba);
+        bandOpaque = bandOpaque && AllOpaque(rgba);
+        bandUniform = bandUniform && !System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba).ContainsAnyExcept(bandFirst);
     }
 
     private void Upload(EngineTexture texture, Texture2D gpu, byte[] pixels)

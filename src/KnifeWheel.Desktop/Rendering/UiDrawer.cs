@@ -135,6 +135,10 @@ public sealed class UiDrawer : IDisposable
     private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly FontSystem? fonts;
     private readonly List<Graphic> drawList = new();
+    private readonly TextWarmup warmup = new();
+    // The busiest panel (game over: outlined texts draw each glyph nine times) queues about 570 sprites in one batch.
+    private const int ReservedSprites = 768;
+    private bool reserved;
     private readonly ImageSlice[] slices = new ImageSlice[9];
     // A fill of one colour covering this share of the view or more is drawn unfiltered.
     private const float LargeFillShare = 1f / 16f;
@@ -170,6 +174,11 @@ public sealed class UiDrawer : IDisposable
     public void Draw(SpriteBatch batch, World world, XnaRectangle viewport, TextureCache textures)
     {
         if (world.GetService<ITextMeasurer>() == null) Attach(world);
+        if (!reserved)
+        {
+            reserved = true;
+            SpriteBatchReserve.Reserve(batch, white, ReservedSprites);
+        }
         UiHitTester? ui = world.GetService<UiHitTester>();
         if (ui == null || viewport.Width <= 0 || viewport.Height <= 0) return;
 
@@ -204,6 +213,7 @@ public sealed class UiDrawer : IDisposable
                     else if (g is Text text) DrawText(batch, text, m, pixelsPerUnit);
                 }
             }
+            if (fonts != null) warmup.Step(batch, world, fonts, Measurer, viewport.Height);
         }
         finally
         {
