@@ -239,8 +239,8 @@ public sealed class ContentCache
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Said once: music reads a piece four times a second.
-                if (!readAtFailed) cache.Unreadable(key, e);
+                // Said once: music reads a piece four times a second, and what cannot be read sounds as silence.
+                if (!readAtFailed) cache.log.Warning($"content cache: cannot read {key} while it plays ({e.Message})");
                 readAtFailed = true;
                 return false;
             }
