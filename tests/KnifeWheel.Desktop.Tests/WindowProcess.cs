@@ -28,7 +28,13 @@ internal sealed class WindowProcess : IDisposable
     {
     }
 
-    private WindowProcess(string executable, string dataDir, bool consentAnswered, string[] args)
+    /// <summary>Starts the game with some of its environment set (a sound driver that records, say).</summary>
+    public WindowProcess(string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
+        : this(ExecutablePath(), dataDir, consentAnswered: true, args, environment)
+    {
+    }
+
+    private WindowProcess(string executable, string dataDir, bool consentAnswered, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -54,6 +60,7 @@ internal sealed class WindowProcess : IDisposable
         info.Environment["KNIFEWHEEL_SERVICES_DIR"] = Path.Combine(dataDir, "services");
         // Nor the player's server: a test that plays against one names it with --services-url.
         info.Environment.Remove(KnifeWheel.Engine.Hosting.ServicesAddress.EnvironmentVariable);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);

@@ -8,15 +8,17 @@ namespace KnifeWheel.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's channels through MonoGame (OpenAL). MonoGame cannot report a playback position,
-/// so a <see cref="SilentAudioBackend"/> inside keeps the timing and this class only makes the sound.
+/// so a <see cref="SilentAudioBackend"/> inside keeps the timing and this class only makes the sound. Effects are
+/// whole <see cref="SoundEffect"/>s; the music is streamed, so OpenAL holds only the second of it that is queued.
 /// </summary>
 internal sealed class MonoGameAudioBackend : IAudioBackend
 {
     private readonly SilentAudioBackend clock = new();
     private readonly List<(SoundEffectInstance Instance, float Volume, ClipSound Sound)> oneShots = new();
     private readonly List<ClipSound> sounds = new();
-    private SoundEffectInstance? music;
-    private (AudioClip Clip, Task Rendering)? pendingMusic;
+    private DynamicSoundEffectInstance? music;
+    private MusicFeed? feed;
+    private (AudioClip Clip, Task Preparing)? pendingMusic;
     private bool effectsMuted;
 
     private MonoGameAudioBackend()
@@ -67,7 +69,11 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     public bool MusicLoop
     {
         get => clock.MusicLoop;
-        set => clock.MusicLoop = value; // OpenAL takes looping only before a play starts; applied at the next play
+        set
+        {
+            clock.MusicLoop = value;
+            if (feed != null) feed.Loop = value;
+        }
     }
 
     public bool MusicMuted
@@ -96,18 +102,18 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             sound.Idle.Push(instance);
             oneShots.RemoveAt(i);
         }
-        if (pendingMusic is { } pending && pending.Rendering.IsCompleted)
+        if (pendingMusic is { } pending && pending.Preparing.IsCompleted)
         {
             pendingMusic = null;
             // a render that failed stays silent, as a clip without samples would
-            if (pending.Rendering.IsCompletedSuccessfully && (clock.MusicIsPlaying || clock.MusicIsPaused)) StartMusic(pending.Clip);
+            if (pending.Preparing.IsCompletedSuccessfully && (clock.MusicIsPlaying || clock.MusicIsPaused)) StartMusic(pending.Clip);
         }
-        // a non-looping piece that reached its end on the clock has ended in OpenAL too
-        if (music != null && !clock.MusicIsPlaying && !clock.MusicIsPaused && music.State == SoundState.Stopped)
-        {
-            music.Dispose();
-            music = null;
-        }
+        if (music == null || feed == null) return;
+        // MonoGame counts the buffers played through once a frame, before this; a queue that ran dry (a stall
+        // longer than what was queued) plays again from the buffers given next.
+        if (!clock.MusicIsPaused) feed.TopUp();
+        // a non-looping piece that was given whole and has played out has ended
+        if (feed.Finished && music.PendingBufferCount == 0) EndMusic();
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -125,16 +131,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     public void PlayMusic(AudioClip clip, bool loop, float volume)
     {
         clock.PlayMusic(clip, loop, volume);
-        music?.Stop();
-        music?.Dispose();
-        music = null;
+        EndMusic();
         pendingMusic = null;
         if (clip.FrameCount == 0) return;
-        if (clip.BackendHandle == null && !clip.IsRendered)
+        if (!clip.IsPrepared)
         {
-            // Long music may still be rendering: it is finished on a worker and starts sounding once ready,
-            // while the clock runs from now, rather than stalling this frame.
-            pendingMusic = (clip, Task.Run(() => clip.Pcm16));
+            // Long music may still be rendering, or its kept copy not yet checked: that is done on a worker and it
+            // starts sounding once ready, while the clock runs from now, rather than stalling this frame.
+            pendingMusic = (clip, Task.Run(clip.Prepare));
             return;
         }
         StartMusic(clip);
@@ -142,11 +146,29 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     private void StartMusic(AudioClip clip)
     {
-        music = SoundOf(clip).Effect.CreateInstance();
-        music.IsLooped = clock.MusicLoop;
+        music = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono);
+        feed = new MusicFeed(clip, new Voice(music), clock.MusicLoop);
         ApplyMusicVolume();
+        feed.TopUp();
         music.Play();
         if (clock.MusicIsPaused) music.Pause();
+    }
+
+    private void EndMusic()
+    {
+        music?.Stop();
+        music?.Dispose();
+        music = null;
+        feed = null;
+    }
+
+    // The music's OpenAL source, as the feed sees it.
+    private sealed class Voice(DynamicSoundEffectInstance instance) : IMusicVoice
+    {
+        public int PendingBuffers => instance.PendingBufferCount;
+
+        // OpenAL copies the bytes at once, so the feed's one buffer can be filled again straight after.
+        public void Submit(byte[] buffer, int count) => instance.SubmitBuffer(buffer, 0, count);
     }
 
     public void PauseMusic()
@@ -165,7 +187,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     {
         clock.StopMusic();
         pendingMusic = null;
-        music?.Stop();
+        EndMusic();
     }
 
     private void ApplyMusicVolume()
@@ -202,8 +224,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             while (sound.Idle.Count > 0) sound.Idle.Pop().Dispose();
         }
         sounds.Clear();
-        music?.Dispose();
-        music = null;
+        EndMusic();
         clock.Dispose();
     }
 }

@@ -1,6 +1,19 @@
 namespace KnifeWheel.Engine.Assets;
 
 /// <summary>
+/// A clip's 16-bit samples kept in a store, checked whole once, then read from any point; once open they stay open
+/// for the run, so the store cleared meanwhile cannot cut the music short.
+/// </summary>
+public interface IStoredSamples
+{
+    /// <summary>Checks the stored samples whole and keeps them open to be read; false when the store does not have them whole. Takes milliseconds.</summary>
+    bool Open();
+
+    /// <summary>Fills <paramref name="destination"/> with the bytes from <paramref name="offset"/> on; false when they cannot be read.</summary>
+    bool ReadAt(long offset, Span<byte> destination);
+}
+
+/// <summary>
 /// A sound: interleaved PCM samples with a rate and a channel count. A clip is made from floating-point
 /// samples, or from 16-bit samples rendered on first use (long music). One that can make its samples again
 /// (rendered music, effects given with their synthesis) need not keep them once the audio backend holds its own copy.
@@ -9,6 +22,8 @@ public sealed class AudioClip
 {
     private readonly object gate = new();
     private Func<byte[]>? renderPcm16;
+    private readonly IStoredSamples? stored;
+    private volatile bool storedOpen;
     private float[]? samples;
     private byte[]? pcm16;
 
@@ -47,6 +62,16 @@ public sealed class AudioClip
         this.renderPcm16 = renderPcm16;
     }
 
+    /// <summary>
+    /// Creates a clip of a known length whose 16-bit samples are read in pieces straight from <paramref name="stored"/>
+    /// once it has checked them, and rendered only when the store does not have them whole.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<byte[]> renderPcm16, IStoredSamples stored)
+        : this(name, sampleRate, channels, frameCount, renderPcm16)
+    {
+        this.stored = stored;
+    }
+
     /// <summary>Name used in logs and lookups.</summary>
     public string Name { get; }
 
@@ -64,6 +89,38 @@ public sealed class AudioClip
 
     /// <summary>Whether the samples exist (false while a rendered clip waits for its first read, or after its release).</summary>
     public bool IsRendered => samples != null || pcm16 != null;
+
+    /// <summary>Whether <see cref="ReadPcm16"/> can go at once: the 16-bit samples are held, or stored and checked.</summary>
+    public bool IsPrepared => storedOpen || pcm16 != null;
+
+    /// <summary>
+    /// Makes the 16-bit samples ready for <see cref="ReadPcm16"/>: checks the stored ones, else renders them.
+    /// Takes milliseconds, so it is called off the game thread.
+    /// </summary>
+    public void Prepare()
+    {
+        lock (gate)
+        {
+            if (IsPrepared) return;
+            if (stored != null && stored.Open())
+            {
+                storedOpen = true;
+                return;
+            }
+        }
+        _ = Pcm16;
+    }
+
+    /// <summary>
+    /// Copies the 16-bit sample bytes from <paramref name="offset"/> on: from the store once it checked them, else
+    /// from the held samples (made now when they are not). False when the store cannot give them.
+    /// </summary>
+    public bool ReadPcm16(int offset, Span<byte> destination)
+    {
+        if (storedOpen) return stored!.ReadAt(offset, destination);
+        Pcm16.AsSpan(offset, destination.Length).CopyTo(destination);
+        return true;
+    }
 
     /// <summary>Interleaved samples in [-1, 1]; a clip holding only 16-bit samples converts them on the first read and keeps the copy.</summary>
     public float[] Samples

@@ -107,6 +107,17 @@ public sealed class ContentCache
         return new StoredEntry(this, key, length);
     }
 
+    /// <summary>
+    /// The stored 16-bit samples of a key (which must be <paramref name="length"/> bytes long), for music played
+    /// straight from its entry: checked whole through a small buffer when opened, by the same reader as a read in
+    /// pieces, and read anywhere after through the file kept open.
+    /// </summary>
+    public IStoredSamples StoredSamples(string key, int length)
+    {
+        CheckKey(key);
+        return new StoredEntry(this, key, length);
+    }
+
     private void Damaged(string key, string fault)
     {
         log.Warning($"content cache: {key} is damaged ({fault}); it is made again");
@@ -115,9 +126,11 @@ public sealed class ContentCache
 
     private void Unreadable(string key, Exception e) => log.Warning($"content cache: cannot read {key} ({e.Message}); it is made again");
 
-    /// <summary>One read of an entry from its start: its header when begun, its checksum once ended.</summary>
-    private sealed class StoredEntry(ContentCache cache, string key, int length) : IStoredPixels
+    /// <summary>One read of an entry from its start: its header when begun, its checksum once ended; or, opened, the entry checked and kept.</summary>
+    private sealed class StoredEntry(ContentCache cache, string key, int length) : IStoredPixels, IStoredSamples
     {
+        // The checking pass goes through this much at a time.
+        private const int CheckBytes = 64 * 1024;
         // Made once rather than at each Begin.
         private readonly string path = cache.PathOf(key);
         private Microsoft.Win32.SafeHandles.SafeFileHandle? file;
@@ -125,6 +138,7 @@ public sealed class ContentCache
         private Fnv checksum;
         private ulong expected;
         private bool faulty;
+        private bool readAtFailed;
 
         public bool Begin()
         {
@@ -193,9 +207,49 @@ public sealed class ContentCache
 
         public bool End()
         {
-            bool begun = file != null;
+            bool whole = Checked();
             Close();
-            if (!begun) return false;
+            return whole;
+        }
+
+        public bool Open()
+        {
+            if (!Begin()) return false;
+            byte[] piece = System.Buffers.ArrayPool<byte>.Shared.Rent(CheckBytes);
+            try
+            {
+                for (int at = 0; at < length && !faulty; at += CheckBytes) Read(piece.AsSpan(0, Math.Min(CheckBytes, length - at)));
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(piece);
+            }
+            // The file stays open: what was checked is what is read, even if the folder is cleared meanwhile.
+            if (Checked()) return true;
+            Close();
+            return false;
+        }
+
+        public bool ReadAt(long at, Span<byte> destination)
+        {
+            if (file == null || at < 0 || at + destination.Length > length) return false;
+            try
+            {
+                return ReadFully(file, destination, HeaderBytes + at) == destination.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Said once: music reads a piece four times a second, and what cannot be read sounds as silence.
+                if (!readAtFailed) cache.log.Warning($"content cache: cannot read {key} while it plays ({e.Message})");
+                readAtFailed = true;
+                return false;
+            }
+        }
+
+        // Whether the bytes read since Begin were the whole entry, unchanged; a damaged one is reported and deleted.
+        private bool Checked()
+        {
+            if (file == null) return false;
             string? fault = faulty ? "cut short while read"
                 : offset - HeaderBytes != length ? null
                 : checksum.Finish() != expected ? "checksum differs" : null;

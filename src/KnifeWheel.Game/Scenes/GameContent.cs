@@ -113,13 +113,14 @@ public sealed class GameContent
     }
 
     // What the first frame of the scene shows, and what its first seconds play: the music (long, and only
-    // needed once the level starts) renders alongside; the music clip waits for it without holding a frame.
+    // needed once the level starts) renders alongside, or has its kept copy checked; the music clip waits for it
+    // without holding a frame.
     private IEnumerable<Action> FirstShare(string scene)
     {
         yield return () => _ = tables.Value;
         yield return () => _ = dailyRewards.Value;
         yield return () => _ = characters.Value;
-        yield return () => _ = Sounds.Background.Pcm16;
+        yield return () => Sounds.Background.Prepare();
         yield return () =>
         {
             foreach (string name in SoundLibrary.EffectNames) _ = Sounds.Get(name).Pcm16;

@@ -1,3 +1,4 @@
+using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Audio.Synth;
@@ -90,5 +91,32 @@ public sealed class CachedArtTests : IDisposable
 
         cache.Write("music_background", Marker(rendered.Length));
         Assert.Equal(Marker(rendered.Length), new SoundLibrary(cache).Background.Pcm16);
+    }
+
+    [Fact]
+    public void AKeptMusicIsPlayedFromItsEntryUnlessTheEntryIsDamaged()
+    {
+        int length = new SoundLibrary().Background.FrameCount * 4;
+        cache.Write("music_background", Marker(length));
+        AudioClip kept = new SoundLibrary(cache).Background;
+        kept.Prepare();
+        // Prepared without its samples being held: they come from the entry a piece at a time.
+        Assert.Equal((true, false), (kept.IsPrepared, kept.IsRendered));
+        var piece = new byte[4096];
+        Assert.True(kept.ReadPcm16(length - piece.Length, piece));
+        Assert.Equal(Marker(length)[^piece.Length..], piece);
+
+        string entry = Path.Combine(root, "build", "music_background.bin");
+        byte[] spoilt = File.ReadAllBytes(entry);
+        spoilt[^10] ^= 1;
+        File.WriteAllBytes(entry, spoilt);
+        AudioClip remade = new SoundLibrary(cache).Background;
+        remade.Prepare();
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("content cache: music_background is damaged (checksum differs)", StringComparison.Ordinal));
+        Assert.True(remade.IsRendered);
+        Assert.True(remade.ReadPcm16(0, piece));
+        Assert.Equal(new SoundLibrary().Background.Pcm16[..piece.Length], piece);
+        cache.Flush();
+        Assert.True(File.Exists(entry));
     }
 }

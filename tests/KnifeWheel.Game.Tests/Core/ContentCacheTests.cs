@@ -63,28 +63,34 @@ public sealed class ContentCacheTests : IDisposable
         ("empty", _ => []),
     ];
 
-    // Each damage, read whole and read in pieces.
-    public static TheoryData<int, bool> Damage()
+    public enum Reading { Whole, InPieces, OpenedAsSamples }
+
+    // Each damage, met by each way of reading an entry.
+    public static TheoryData<int, Reading> Damage()
     {
-        var cases = new TheoryData<int, bool>();
+        var cases = new TheoryData<int, Reading>();
         for (int i = 0; i < Damages.Length; i++)
         {
-            cases.Add(i, false);
-            cases.Add(i, true);
+            foreach (Reading reading in Enum.GetValues<Reading>()) cases.Add(i, reading);
         }
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedEntryIsMadeAgainWithAWarningAndReplaced(int damage, bool intoBuffer)
+    public void ADamagedEntryIsMadeAgainWithAWarningAndReplaced(int damage, Reading reading)
     {
         byte[] pixels = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
         ContentCache cache = Open();
         cache.Write("coin-64x64", pixels);
         File.WriteAllBytes(EntryPath("coin-64x64"), Damages[damage].Spoil(File.ReadAllBytes(EntryPath("coin-64x64"))));
 
-        bool read = intoBuffer ? ReadInPieces(cache, "coin-64x64", pixels.Length, 96) != null : cache.TryRead("coin-64x64", pixels.Length, out _);
+        bool read = reading switch
+        {
+            Reading.InPieces => ReadInPieces(cache, "coin-64x64", pixels.Length, 96) != null,
+            Reading.OpenedAsSamples => cache.StoredSamples("coin-64x64", pixels.Length).Open(),
+            _ => cache.TryRead("coin-64x64", pixels.Length, out _),
+        };
         Assert.False(read, Damages[damage].Name);
         Assert.Contains(Warnings, w => w.StartsWith("content cache: coin-64x64 is damaged", StringComparison.Ordinal));
         Assert.False(File.Exists(EntryPath("coin-64x64")));
@@ -93,6 +99,30 @@ public sealed class ContentCacheTests : IDisposable
         cache.Flush();
         Assert.True(cache.TryRead("coin-64x64", pixels.Length, out byte[] again));
         Assert.Equal(pixels, again);
+    }
+
+    [Fact]
+    public void StoredSamplesAreCheckedWholeThenReadAnywhereEvenWithTheFolderCleared()
+    {
+        // Longer than the check's 64 KB pieces, and not a multiple of them.
+        byte[] music = Enumerable.Range(0, 150_001).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
+        Assert.False(Open().StoredSamples("music_x", music.Length).Open());
+        Assert.Empty(Warnings);
+
+        Open().Write("music_x", music);
+        IStoredSamples stored = Open().StoredSamples("music_x", music.Length);
+        Assert.True(stored.Open());
+        Directory.Delete(root, recursive: true);
+
+        var piece = new byte[1000];
+        foreach (int at in new[] { 149_001, 0, 65_000 })
+        {
+            Assert.True(stored.ReadAt(at, piece));
+            Assert.Equal(music.AsSpan(at, piece.Length).ToArray(), piece);
+        }
+        Assert.False(stored.ReadAt(149_002, piece));
+        Assert.False(stored.ReadAt(-1, piece));
+        Assert.Empty(Warnings);
     }
 
     [Fact]

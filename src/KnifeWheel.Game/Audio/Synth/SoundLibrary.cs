@@ -33,10 +33,15 @@ public sealed class SoundLibrary
         clips = AllNames.ToDictionary(n => n, n => new Lazy<AudioClip>(() => n == BackgroundName && cache != null ? KeptMusic(cache) : Synthesise(n)));
     }
 
-    // The music takes the longest of anything to make (about 60 ms, and 6 MB of mixing buffers): a later run reads it.
-    private static AudioClip KeptMusic(ContentCache cache) =>
-        new(BackgroundName, SampleRate, 2, MusicSynth.LoopFrames,
-            () => cache.ReadOrMake("music_" + BackgroundName, MusicSynth.LoopFrames * 2 * sizeof(short), MusicSynth.Background));
+    // The music takes the longest of anything to make (about 60 ms, and 6 MB of mixing buffers): a later run plays
+    // it straight from its entry, a piece at a time, and makes it again only when the entry is missing or damaged.
+    private static AudioClip KeptMusic(ContentCache cache)
+    {
+        const string key = "music_" + BackgroundName;
+        int length = MusicSynth.LoopFrames * 2 * sizeof(short);
+        return new(BackgroundName, SampleRate, 2, MusicSynth.LoopFrames,
+            () => cache.ReadOrMake(key, length, MusicSynth.Background), cache.StoredSamples(key, length));
+    }
 
     public AudioClip Button => Get("button");
     public AudioClip ThrowKnife => Get("throwKnife");

@@ -1,0 +1,71 @@
+using KnifeWheel.Engine.Assets;
+
+namespace KnifeWheel.Engine.Audio;
+
+/// <summary>Where streamed music goes: a voice that plays the buffers it is given, one after another.</summary>
+public interface IMusicVoice
+{
+    /// <summary>Buffers given and not yet played through.</summary>
+    int PendingBuffers { get; }
+
+    /// <summary>Queues the first <paramref name="count"/> bytes of <paramref name="buffer"/>, copied; a voice that ran dry plays again from them.</summary>
+    void Submit(byte[] buffer, int count);
+}
+
+/// <summary>
+/// Streams a clip's 16-bit samples to a voice a quarter second at a time, about a second queued in all, so the
+/// sound output never holds the whole clip. A looping clip's first frame follows its last inside the same buffer,
+/// so the loop sounds as seamless as one played whole.
+/// </summary>
+public sealed class MusicFeed
+{
+    /// <summary>Buffers kept queued.</summary>
+    public const int QueuedBuffers = 4;
+
+    private readonly AudioClip clip;
+    private readonly IMusicVoice voice;
+    private readonly int length;
+    // One buffer, filled again for each submit: the voice copies what it is given.
+    private readonly byte[] buffer;
+    private int position;
+
+    /// <summary>Feeds <paramref name="clip"/> (prepared) to <paramref name="voice"/> from its first frame.</summary>
+    public MusicFeed(AudioClip clip, IMusicVoice voice, bool loop)
+    {
+        this.clip = clip;
+        this.voice = voice;
+        Loop = loop;
+        int frameBytes = clip.Channels * sizeof(short);
+        length = clip.FrameCount * frameBytes;
+        buffer = new byte[Math.Max(1, clip.SampleRate / 4) * frameBytes];
+    }
+
+    /// <summary>Whether the clip starts over after its last frame.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Whether every byte of a clip that does not loop has been given to the voice.</summary>
+    public bool Finished => !Loop && position >= length;
+
+    /// <summary>Gives the voice buffers until it has <see cref="QueuedBuffers"/> waiting; called every frame the music plays.</summary>
+    public void TopUp()
+    {
+        for (int pending = voice.PendingBuffers; pending < QueuedBuffers && !Finished && length > 0; pending++)
+        {
+            int filled = 0;
+            while (filled < buffer.Length)
+            {
+                if (position >= length)
+                {
+                    if (!Loop) break;
+                    position = 0;
+                }
+                int piece = Math.Min(buffer.Length - filled, length - position);
+                // Bytes the store cannot give sound as silence rather than as whatever the buffer held.
+                if (!clip.ReadPcm16(position, buffer.AsSpan(filled, piece))) buffer.AsSpan(filled, piece).Clear();
+                filled += piece;
+                position += piece;
+            }
+            voice.Submit(buffer, filled);
+        }
+    }
+}
