@@ -9,15 +9,19 @@ namespace KnifeWheel.Desktop.Audio;
 /// <summary>
 /// Plays the engine's channels through MonoGame (OpenAL). MonoGame cannot report a playback position,
 /// so a <see cref="SilentAudioBackend"/> inside keeps the timing and this class only makes the sound. Effects are
-/// whole <see cref="SoundEffect"/>s; the music is streamed, so OpenAL holds only the second of it that is queued.
+/// whole <see cref="SoundEffect"/>s; the music is streamed, so OpenAL holds only the second and a half of it that is queued.
 /// </summary>
 internal sealed class MonoGameAudioBackend : IAudioBackend
 {
     private readonly SilentAudioBackend clock = new();
     private readonly List<(SoundEffectInstance Instance, float Volume, ClipSound Sound)> oneShots = new();
     private readonly List<ClipSound> sounds = new();
+    // The music's voice and feed are kept from one play to the next (a level starts the music each time): a new
+    // voice and a new half-second buffer each level were 90 KB of garbage.
     private DynamicSoundEffectInstance? music;
+    private Voice? voice;
     private MusicFeed? feed;
+    private bool musicSounding;
     private (AudioClip Clip, Task Preparing)? pendingMusic;
     private bool effectsMuted;
 
@@ -108,12 +112,12 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             // a render that failed stays silent, as a clip without samples would
             if (pending.Preparing.IsCompletedSuccessfully && (clock.MusicIsPlaying || clock.MusicIsPaused)) StartMusic(pending.Clip);
         }
-        if (music == null || feed == null) return;
+        if (!musicSounding) return;
         // MonoGame counts the buffers played through once a frame, before this; a queue that ran dry (a stall
         // longer than what was queued) plays again from the buffers given next.
-        if (!clock.MusicIsPaused) feed.TopUp();
+        if (!clock.MusicIsPaused) feed!.TopUp();
         // a non-looping piece that was given whole and has played out has ended
-        if (feed.Finished && music.PendingBufferCount == 0) EndMusic();
+        if (feed!.Finished && music!.PendingBufferCount == 0) EndMusic();
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -146,25 +150,38 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     private void StartMusic(AudioClip clip)
     {
-        music = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono);
-        feed = new MusicFeed(clip, new Voice(music), clock.MusicLoop);
+        XnaChannels channels = clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono;
+        if (voice == null || voice.SampleRate != clip.SampleRate || voice.Channels != channels)
+        {
+            music?.Dispose();
+            music = new DynamicSoundEffectInstance(clip.SampleRate, channels);
+            voice = new Voice(music, clip.SampleRate, channels);
+            feed = null;
+        }
+        if (feed == null) feed = new MusicFeed(clip, voice, clock.MusicLoop);
+        else feed.Restart(clip, clock.MusicLoop);
+        musicSounding = true;
         ApplyMusicVolume();
         feed.TopUp();
-        music.Play();
+        music!.Play();
         if (clock.MusicIsPaused) music.Pause();
     }
 
+    // Stopping empties the voice's queue; the voice and the feed wait for the next play.
     private void EndMusic()
     {
-        music?.Stop();
-        music?.Dispose();
-        music = null;
-        feed = null;
+        if (!musicSounding) return;
+        musicSounding = false;
+        music!.Stop();
     }
 
     // The music's OpenAL source, as the feed sees it.
-    private sealed class Voice(DynamicSoundEffectInstance instance) : IMusicVoice
+    private sealed class Voice(DynamicSoundEffectInstance instance, int sampleRate, XnaChannels channels) : IMusicVoice
     {
+        public int SampleRate { get; } = sampleRate;
+
+        public XnaChannels Channels { get; } = channels;
+
         public int PendingBuffers => instance.PendingBufferCount;
 
         // OpenAL copies the bytes at once, so the feed's one buffer can be filled again straight after.
@@ -174,13 +191,13 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     public void PauseMusic()
     {
         clock.PauseMusic();
-        if (music?.State == SoundState.Playing) music.Pause();
+        if (musicSounding && music!.State == SoundState.Playing) music.Pause();
     }
 
     public void ResumeMusic()
     {
         clock.ResumeMusic();
-        if (music?.State == SoundState.Paused) music.Resume();
+        if (musicSounding && music!.State == SoundState.Paused) music.Resume();
     }
 
     public void StopMusic()
@@ -225,6 +242,8 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         }
         sounds.Clear();
         EndMusic();
+        music?.Dispose();
+        music = null;
         clock.Dispose();
     }
 }

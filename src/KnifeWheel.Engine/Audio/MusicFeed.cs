@@ -13,31 +13,43 @@ public interface IMusicVoice
 }
 
 /// <summary>
-/// Streams a clip's 16-bit samples to a voice a quarter second at a time, about a second queued in all, so the
-/// sound output never holds the whole clip. A looping clip's first frame follows its last inside the same buffer,
+/// Streams a clip's 16-bit samples to a voice half a second at a time, a second and a half queued in all, so the
+/// sound output never holds the whole clip. Each submit costs the sound output a little garbage, so buffers are long. A looping clip's first frame follows its last inside the same buffer,
 /// so the loop sounds as seamless as one played whole.
 /// </summary>
 public sealed class MusicFeed
 {
     /// <summary>Buffers kept queued.</summary>
-    public const int QueuedBuffers = 4;
+    public const int QueuedBuffers = 3;
 
-    private readonly AudioClip clip;
     private readonly IMusicVoice voice;
-    private readonly int length;
+    private AudioClip clip;
+    private int length;
     // One buffer, filled again for each submit: the voice copies what it is given.
-    private readonly byte[] buffer;
+    private byte[] buffer;
     private int position;
 
     /// <summary>Feeds <paramref name="clip"/> (prepared) to <paramref name="voice"/> from its first frame.</summary>
     public MusicFeed(AudioClip clip, IMusicVoice voice, bool loop)
     {
-        this.clip = clip;
         this.voice = voice;
+        Restart(clip, loop);
+    }
+
+    /// <summary>
+    /// Feeds <paramref name="clip"/> (prepared) from its first frame to the same voice, emptied by the caller; the
+    /// buffer is kept when it fits, since a level starts the music again each time.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(clip), nameof(buffer))]
+    public void Restart(AudioClip clip, bool loop)
+    {
+        this.clip = clip;
         Loop = loop;
         int frameBytes = clip.Channels * sizeof(short);
         length = clip.FrameCount * frameBytes;
-        buffer = new byte[Math.Max(1, clip.SampleRate / 4) * frameBytes];
+        position = 0;
+        int bytes = Math.Max(1, clip.SampleRate / 2) * frameBytes;
+        if (buffer?.Length != bytes) buffer = new byte[bytes];
     }
 
     /// <summary>Whether the clip starts over after its last frame.</summary>

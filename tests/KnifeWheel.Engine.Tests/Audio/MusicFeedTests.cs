@@ -5,8 +5,8 @@ namespace KnifeWheel.Engine.Tests.Audio;
 
 public class MusicFeedTests
 {
-    // At 40 frames a second a buffer is 10 frames: 20 bytes mono, 40 stereo.
-    private const int Rate = 40;
+    // At 20 frames a second a buffer is 10 frames: 20 bytes mono, 40 stereo.
+    private const int Rate = 20;
 
     /// <summary>A voice that keeps a copy of what it is given and plays it out when told to.</summary>
     private sealed class RecordingVoice : IMusicVoice
@@ -22,6 +22,12 @@ public class MusicFeedTests
         public void PlayBuffers(int count)
         {
             for (int i = 0; i < count && queued.Count > 0; i++) Heard.AddRange(queued.Dequeue());
+        }
+
+        public void Clear()
+        {
+            queued.Clear();
+            Heard.Clear();
         }
 
         public byte[] PlayAll()
@@ -106,27 +112,45 @@ public class MusicFeedTests
         Assert.Equal(MusicFeed.QueuedBuffers, voice.PendingBuffers);
         voice.PlayBuffers(MusicFeed.QueuedBuffers);
         feed.TopUp();
-        Assert.Equal(Repeated(clip.Pcm16, 12 * 20), voice.PlayAll());
+        Assert.Equal(Repeated(clip.Pcm16, 3 * MusicFeed.QueuedBuffers * 20), voice.PlayAll());
     }
 
     [Fact]
     public void ALoopTurnedOffEndsAtTheClipsEndAndAStoreThatFailsGivesSilence()
     {
-        AudioClip clip = Clip(15);
+        AudioClip clip = Clip(12);
         var voice = new RecordingVoice();
         var feed = new MusicFeed(clip, voice, loop: true);
-        feed.TopUp(); // 40 frames given: two turns and 10 frames into the third
+        feed.TopUp(); // 30 frames given: two turns and 6 frames into the third
         feed.Loop = false;
         voice.PlayBuffers(MusicFeed.QueuedBuffers);
         feed.TopUp();
         Assert.True(feed.Finished);
-        Assert.Equal(Repeated(clip.Pcm16, 45 * 2), voice.PlayAll());
+        Assert.Equal(Repeated(clip.Pcm16, 36 * 2), voice.PlayAll());
 
         var broken = new AudioClip("music", Rate, 1, 15, () => throw new InvalidOperationException("not rendered"), new FailingStore());
         broken.Prepare();
         var silent = new RecordingVoice();
         new MusicFeed(broken, silent, loop: false).TopUp();
         Assert.Equal(new byte[30], silent.PlayAll());
+    }
+
+    [Fact]
+    public void ARestartedFeedGivesTheNewClipFromItsFirstFrame()
+    {
+        AudioClip first = Clip(37);
+        var voice = new RecordingVoice();
+        var feed = new MusicFeed(first, voice, loop: true);
+        feed.TopUp();
+        voice.PlayBuffers(1);
+        feed.TopUp(); // stopped in the middle of its second turn
+
+        voice.Clear(); // a stopped voice drops what it had queued; only what comes after is listened to
+        AudioClip second = Clip(25, channels: 2);
+        feed.Restart(second, loop: false);
+        feed.TopUp();
+        Assert.True(feed.Finished);
+        Assert.Equal(second.Pcm16, voice.PlayAll());
     }
 
     private sealed class FailingStore : IStoredSamples
