@@ -314,6 +314,8 @@ public sealed class IngameManager : Component
             listDynamicKnifeController.Add(knife);
             knife.GameObject.SetActive(true);
         }
+        // The HUD shows one icon per knife when play starts: made with the level, not in that frame.
+        PoolManager.Instance?.MakeKnifeIcons(count);
     }
 
     private DynamicKnifeController TakeKnifeBelowScreen()
