@@ -60,21 +60,26 @@ public sealed class ReviveViewController : Component
     protected override void OnDisable()
     {
         ViewManager? views = ViewManager.Instance;
-        foreach (RectTransform? rect in new[] { tryAgainImageTrans, sunbrustImageTrans, adReviveBtnTrans, coinsReviveBtnTrans, closeReviveViewBtnTrans })
-        {
-            if (rect == null) continue;
-            // A grow still running on the view manager would bring a hidden button back before the next showing.
-            views?.StopScalingRect(rect);
-            rect.LocalScale = Vector3.Zero;
-        }
-        foreach (Button? button in new[] { ButtonOf(closeReviveViewBtnTrans), ButtonOf(adReviveBtnTrans), ButtonOf(coinsReviveBtnTrans) })
-        {
-            if (button != null) button.Interactable = true;
-        }
+        Shrink(views, tryAgainImageTrans);
+        Shrink(views, sunbrustImageTrans);
+        Shrink(views, adReviveBtnTrans);
+        Shrink(views, coinsReviveBtnTrans);
+        Shrink(views, closeReviveViewBtnTrans);
+        SetInteractable(closeReviveViewBtnTrans, true);
+        SetInteractable(adReviveBtnTrans, true);
+        SetInteractable(coinsReviveBtnTrans, true);
         countDownTxt?.GameObject.SetActive(false);
         Offer = ReviveOffer.None;
         countDownElapsed = 0f;
         closeButtonGrown = false;
+    }
+
+    private static void Shrink(ViewManager? views, RectTransform? rect)
+    {
+        if (rect == null) return;
+        // A grow still running on the view manager would bring a hidden button back before the next showing.
+        views?.StopScalingRect(rect);
+        rect.LocalScale = Vector3.Zero;
     }
 
     public void OnShow()
