@@ -89,9 +89,16 @@ public sealed class IngameViewController : Component, IView
         }
     }
 
-    private IEnumerator CRShowReviveView()
+    // Calls made once for this instance (a clone copies the fields, so their target tells whose they are): the
+    // pause before a sub-view then makes nothing.
+    private Action? showReviveView, showEndGameView;
+    private Action ShowReviveViewCall => showReviveView?.Target == this ? showReviveView : showReviveView = ShowReviveView;
+    private Action ShowEndGameViewCall => showEndGameView?.Target == this ? showEndGameView : showEndGameView = ShowEndGameView;
+
+    private IEnumerator CRShowReviveView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, ReviveViewDelay, ShowReviveViewCall);
+
+    private void ShowReviveView()
     {
-        yield return wait.For(ReviveViewDelay);
         if (reviveViewControl != null)
         {
             reviveViewControl.GameObject.SetActive(true);
@@ -101,9 +108,10 @@ public sealed class IngameViewController : Component, IView
         endGameViewControl?.GameObject.SetActive(false);
     }
 
-    private IEnumerator CRShowEndGameView()
+    private IEnumerator CRShowEndGameView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, EndGameViewDelay, ShowEndGameViewCall);
+
+    private void ShowEndGameView()
     {
-        yield return wait.For(EndGameViewDelay);
         if (endGameViewControl != null)
         {
             endGameViewControl.GameObject.SetActive(true);
