@@ -167,21 +167,48 @@ public sealed class EndGameViewController : Component
     }
 
     // Fades to the fade colour, then loads the saved level: the next one after a win, the same one after a loss.
-    private IEnumerator CRFadingPanel()
+    // Runs after every level: a kept body rather than an iterator, so the fade makes no garbage.
+    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
+
+    private sealed class FadingPanel : ReusableRoutine
     {
-        if (fadeOutPanel != null)
+        private EndGameViewController view = null!;
+        private float elapsed;
+        private bool started;
+
+        public FadingPanel Arm(EndGameViewController owner)
         {
-            fadeOutPanel.GameObject.SetActive(true);
-            fadeOutPanel.Color = fadeOutPanel.Color with { A = 0f };
+            Take();
+            view = owner;
+            started = false;
+            return this;
         }
-        float elapsed = 0f;
-        while (elapsed + IngameViewController.TimeMargin < FadingTime)
+
+        protected override bool Step(out object? yielded)
         {
-            elapsed += World.Clock.DeltaTime;
-            if (fadeOutPanel != null) fadeOutPanel.Color = fadeOutPanel.Color with { A = IngameViewController.Lerp(0f, 1f, elapsed / FadingTime) };
-            yield return null;
+            yielded = null;
+            Image? panel = view.fadeOutPanel;
+            if (!started)
+            {
+                started = true;
+                if (panel != null)
+                {
+                    panel.GameObject.SetActive(true);
+                    panel.Color = panel.Color with { A = 0f };
+                }
+                elapsed = 0f;
+            }
+            if (elapsed + IngameViewController.TimeMargin < FadingTime)
+            {
+                elapsed += view.World.Clock.DeltaTime;
+                if (panel != null) panel.Color = panel.Color with { A = IngameViewController.Lerp(0f, 1f, elapsed / FadingTime) };
+                return true;
+            }
+            ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f);
+            return false;
         }
-        ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f);
+
+        protected override void Forget() => view = null!;
     }
 
     private IEnumerator CRHandlingPlayBtn() => CRFadingPanel();

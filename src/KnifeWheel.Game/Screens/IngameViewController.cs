@@ -48,22 +48,50 @@ public sealed class IngameViewController : Component, IView
 
     protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
-    private IEnumerator CRFadingPanel()
+    // Every level starts with this fade: a kept body rather than an iterator, so it makes no garbage.
+    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
+
+    // The fade from the fade colour to the level, then play.
+    private sealed class FadingPanel : ReusableRoutine
     {
-        if (fadeOutPanel != null)
+        private IngameViewController view = null!;
+        private float elapsed;
+        private bool started;
+
+        public FadingPanel Arm(IngameViewController owner)
         {
-            fadeOutPanel.Color = fadeOutPanel.Color with { A = 1f };
-            fadeOutPanel.GameObject.SetActive(true);
+            Take();
+            view = owner;
+            started = false;
+            return this;
         }
-        float elapsed = 0f;
-        while (elapsed + TimeMargin < FadingTime)
+
+        protected override bool Step(out object? yielded)
         {
-            elapsed += World.Clock.DeltaTime;
-            if (fadeOutPanel != null) fadeOutPanel.Color = fadeOutPanel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
-            yield return null;
+            yielded = null;
+            Image? panel = view.fadeOutPanel;
+            if (!started)
+            {
+                started = true;
+                if (panel != null)
+                {
+                    panel.Color = panel.Color with { A = 1f };
+                    panel.GameObject.SetActive(true);
+                }
+                elapsed = 0f;
+            }
+            if (elapsed + TimeMargin < FadingTime)
+            {
+                elapsed += view.World.Clock.DeltaTime;
+                if (panel != null) panel.Color = panel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
+                return true;
+            }
+            panel?.GameObject.SetActive(false);
+            IngameManager.Instance?.PlayingGame();
+            return false;
         }
-        fadeOutPanel?.GameObject.SetActive(false);
-        IngameManager.Instance?.PlayingGame();
+
+        protected override void Forget() => view = null!;
     }
 
     public void IngameManager_IngameStateChanged(IngameState state)

@@ -223,11 +223,45 @@ public sealed class ViewManager : Component
     private static float Eased(float elapsed, float duration) =>
         Math.Clamp(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, elapsed / duration), 0f, 1f);
 
-    private IEnumerator CRLoadingScene(string sceneName, float delay)
+    // Every level ends in a scene change: a kept body rather than an iterator, so asking for one makes no garbage.
+    private IEnumerator CRLoadingScene(string sceneName, float delay) => ReusableRoutines<LoadingScene>.In(World).Next().Arm(this, sceneName, delay);
+
+    private sealed class LoadingScene : ReusableRoutine
     {
-        // Even a zero delay lets the caller's frame finish before the scene goes.
-        yield return wait.For(delay);
-        SceneLoader.SetTargetScene(sceneName);
-        World.Scenes.LoadScene(SceneNames.Loading);
+        private ViewManager views = null!;
+        private string sceneName = "";
+        private float delay;
+        private bool waited;
+
+        public LoadingScene Arm(ViewManager owner, string scene, float seconds)
+        {
+            Take();
+            views = owner;
+            sceneName = scene;
+            delay = seconds;
+            waited = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            if (!waited)
+            {
+                // Even a zero delay lets the caller's frame finish before the scene goes.
+                waited = true;
+                yielded = views.wait.For(delay);
+                return true;
+            }
+            yielded = null;
+            SceneLoader.SetTargetScene(sceneName);
+            views.World.Scenes.LoadScene(SceneNames.Loading);
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            views = null!;
+            sceneName = "";
+        }
     }
 }
