@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using KnifeWheel.Engine.Core;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace KnifeWheel.Engine.Physics;
@@ -53,6 +55,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private Collider2D[] colliderBuffer = new Collider2D[64];
     private Rigidbody2D[] bodyBuffer = new Rigidbody2D[32];
     private Rigidbody2D[] switchBuffer = new Rigidbody2D[16];
+    // Aether bodies of ended simulations, out of the world and without fixtures: every level flings its pieces
+    // (colliders off), and a body taken up again costs nothing where a new one costs an object of its own.
+    private readonly Stack<AetherBody> spareBodies = new();
     private int nextContactId;
     private int stepStamp;
 
@@ -89,6 +94,28 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     public int DynamicBodyCount => Aether.BodyList.Count;
 
     internal AetherWorld Aether { get; }
+
+    /// <summary>A dynamic Aether body in the world at the given pose, at rest and without fixtures: a spare one if there is one.</summary>
+    internal AetherBody TakeBody(AetherVector2 position, float angle)
+    {
+        if (!spareBodies.TryPop(out AetherBody? body)) return Aether.CreateBody(position, angle, AetherBodyType.Dynamic);
+        // Without fixtures the pose touches nothing in the broad phase, so the body stands as a new one would.
+        Aether.Add(body);
+        body.SetTransformIgnoreContacts(ref position, angle);
+        return body;
+    }
+
+    /// <summary>Takes a body out of the world; one without fixtures is kept, at rest, for the next <see cref="TakeBody"/>.</summary>
+    internal void ReturnBody(AetherBody body)
+    {
+        Aether.Remove(body);
+        // Aether cannot take fixtures off a body outside its world, and taking them off inside would free their
+        // broad-phase proxies in another order than the removal does: a body with fixtures is let go.
+        if (body.FixtureList.Count > 0) return;
+        body.ResetDynamics();
+        body.Tag = null;
+        spareBodies.Push(body);
+    }
 
     // ------------------------------------------------------------------ registration
 

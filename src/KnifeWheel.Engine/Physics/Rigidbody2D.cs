@@ -1,7 +1,6 @@
 using System.Numerics;
 using KnifeWheel.Engine.Core;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
-using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
@@ -340,7 +339,7 @@ public sealed class Rigidbody2D : Component
         Transform t = Transform;
         Vector3 position = t.Position;
         float angle = t.RawWorldAngle;
-        body = physics!.Aether.CreateBody(new AetherVector2(position.X, position.Y), angle * DegToRad, AetherBodyType.Dynamic);
+        body = physics!.TakeBody(new AetherVector2(position.X, position.Y), angle * DegToRad);
         body.Tag = this;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is applied per body so that GravityScale works
@@ -361,7 +360,7 @@ public sealed class Rigidbody2D : Component
             velocity = ToNumerics(body.LinearVelocity);
             angularVelocity = body.AngularVelocity * RadToDeg;
         }
-        physics!.Aether.Remove(body);
+        physics!.ReturnBody(body);
         body = null;
     }
 

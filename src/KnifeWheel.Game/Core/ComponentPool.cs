@@ -26,7 +26,23 @@ public sealed class ComponentPool<T> : IReadOnlyList<T> where T : Component
         {
             if (Component.Exists(item) && !item.GameObject.ActiveInHierarchy) return item;
         }
-        if (template == null) return null;
+        return template == null ? null : Clone(template);
+    }
+
+    /// <summary>Clones the template until at least <paramref name="count"/> instances are free, so that taking them makes nothing.</summary>
+    public void MakeRoom(T? template, int count)
+    {
+        if (template == null) return;
+        int free = 0;
+        foreach (T item in items)
+        {
+            if (Component.Exists(item) && !item.GameObject.ActiveInHierarchy) free++;
+        }
+        for (; free < count; free++) Clone(template);
+    }
+
+    private T Clone(T template)
+    {
         GameObject clone = template.World.Instantiate(template.GameObject, Vector3.Zero);
         clone.SetActive(false);
         T made = clone.GetComponent<T>()!;

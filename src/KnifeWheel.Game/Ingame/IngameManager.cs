@@ -314,6 +314,8 @@ public sealed class IngameManager : Component
             listDynamicKnifeController.Add(knife);
             knife.GameObject.SetActive(true);
         }
+        // The HUD shows one icon per knife when play starts: made with the level, not in that frame.
+        PoolManager.Instance?.MakeKnifeIcons(count);
     }
 
     private DynamicKnifeController TakeKnifeBelowScreen()
@@ -468,31 +470,45 @@ public sealed class IngameManager : Component
 
     private void ResumeBackgroundMusic(float delay) => StartRoutine(CRResumeBGMusic(delay));
 
-    private IEnumerator CRPlayBGMusic(float delay)
+    // Every level plays, stops and maybe pauses the music: kept bodies and calls made once for this instance (a
+    // clone copies the fields, so their target tells whose they are), so the music's pauses make nothing.
+    private Action? playBGMusic, stopBGMusic, pauseBGMusic, resumeBGMusic;
+    private Action PlayBGMusicCall => playBGMusic?.Target == this ? playBGMusic : playBGMusic = PlayBGMusic;
+    private Action StopBGMusicCall => stopBGMusic?.Target == this ? stopBGMusic : stopBGMusic = StopBGMusic;
+    private Action PauseBGMusicCall => pauseBGMusic?.Target == this ? pauseBGMusic : pauseBGMusic = PauseBGMusic;
+    private Action ResumeBGMusicCall => resumeBGMusic?.Target == this ? resumeBGMusic : resumeBGMusic = ResumeBGMusic;
+
+    private IEnumerator CRPlayBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, PlayBGMusicCall);
+
+    private IEnumerator CRStopBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, StopBGMusicCall);
+
+    private IEnumerator CRPauseBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, PauseBGMusicCall);
+
+    private IEnumerator CRResumeBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, ResumeBGMusicCall);
+
+    private static SoundManager? Sounds => ServicesManager.Instance?.soundManager;
+
+    private void PlayBGMusic()
     {
-        yield return wait.For(delay);
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
+        SoundManager? sounds = Sounds;
         if (sounds?.background != null) sounds.PlayMusic(sounds.background, 0.5f);
     }
 
-    private IEnumerator CRStopBGMusic(float delay)
+    private void StopBGMusic()
     {
-        yield return wait.For(delay);
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
+        SoundManager? sounds = Sounds;
         if (sounds?.background != null) sounds.StopMusic(0.5f);
     }
 
-    private IEnumerator CRPauseBGMusic(float delay)
+    private void PauseBGMusic()
     {
-        yield return wait.For(delay);
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
+        SoundManager? sounds = Sounds;
         if (sounds?.background != null) sounds.PauseMusic();
     }
 
-    private IEnumerator CRResumeBGMusic(float delay)
+    private void ResumeBGMusic()
     {
-        yield return wait.For(delay);
-        SoundManager? sounds = ServicesManager.Instance?.soundManager;
+        SoundManager? sounds = Sounds;
         if (sounds?.background != null) sounds.ResumeMusic();
     }
 

@@ -95,44 +95,120 @@ public sealed class EndGameViewController : Component
         if (topBarTrans != null) topBarTrans.AnchoredPosition = topBarTrans.AnchoredPosition with { Y = TopBarHiddenY };
         if (replayBtnTrans != null) replayBtnTrans.LocalScale = Vector3.Zero;
         if (levelFailedTextTrans != null) levelFailedTextTrans.LocalScale = Vector3.Zero;
-        foreach (RectTransform? rect in new[] { shareBtnTrans, characterBtnTrans, inGameLeaderboardBtnTrans, homeBtnTrans })
+        for (int i = 0; i < BottomButtonCount; i++)
         {
+            RectTransform? rect = BottomButton(i);
             if (rect != null) rect.AnchoredPosition = rect.AnchoredPosition with { Y = BottomButtonHiddenY };
         }
         leaving = false;
     }
 
-    private IEnumerator CRShowingBottomButtons()
+    private const int BottomButtonCount = 4;
+
+    // The bottom row in the order it rises.
+    private RectTransform? BottomButton(int i) => i switch
     {
-        ViewManager? views = ViewManager.Instance;
-        if (replayBtnTrans != null) views?.ScaleRect(replayBtnTrans, Vector2.Zero, Vector2.One, MoveTime);
-        foreach (RectTransform? rect in new[] { inGameLeaderboardBtnTrans, shareBtnTrans, characterBtnTrans, homeBtnTrans })
+        0 => inGameLeaderboardBtnTrans,
+        1 => shareBtnTrans,
+        2 => characterBtnTrans,
+        _ => homeBtnTrans,
+    };
+
+    // Runs at every game over: a kept body rather than an iterator, so the rising row makes no garbage.
+    private IEnumerator CRShowingBottomButtons() => ReusableRoutines<ShowingBottomButtons>.In(World).Next().Arm(this);
+
+    // The replay button grows at once; each bottom button rises one interval after the one before.
+    private sealed class ShowingBottomButtons : ReusableRoutine
+    {
+        private EndGameViewController view = null!;
+        private ViewManager? views;
+        private int next;
+
+        public ShowingBottomButtons Arm(EndGameViewController owner)
         {
-            yield return wait.For(ButtonInterval);
-            if (rect != null)
+            Take();
+            view = owner;
+            views = null;
+            next = -1;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            if (next < 0)
             {
-                Vector2 from = rect.AnchoredPosition;
-                views?.MoveRect(rect, from, new Vector2(from.X, BottomButtonShownY), MoveTime);
+                views = ViewManager.Instance;
+                if (view.replayBtnTrans != null) views?.ScaleRect(view.replayBtnTrans, Vector2.Zero, Vector2.One, MoveTime);
             }
+            else
+            {
+                RectTransform? rect = view.BottomButton(next);
+                if (rect != null)
+                {
+                    Vector2 from = rect.AnchoredPosition;
+                    views?.MoveRect(rect, from, new Vector2(from.X, BottomButtonShownY), MoveTime);
+                }
+            }
+            next++;
+            if (next >= BottomButtonCount)
+            {
+                yielded = null;
+                return false;
+            }
+            yielded = view.wait.For(ButtonInterval);
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            view = null!;
+            views = null;
         }
     }
 
     // Fades to the fade colour, then loads the saved level: the next one after a win, the same one after a loss.
-    private IEnumerator CRFadingPanel()
+    // Runs after every level: a kept body rather than an iterator, so the fade makes no garbage.
+    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
+
+    private sealed class FadingPanel : ReusableRoutine
     {
-        if (fadeOutPanel != null)
+        private EndGameViewController view = null!;
+        private float elapsed;
+        private bool started;
+
+        public FadingPanel Arm(EndGameViewController owner)
         {
-            fadeOutPanel.GameObject.SetActive(true);
-            fadeOutPanel.Color = fadeOutPanel.Color with { A = 0f };
+            Take();
+            view = owner;
+            started = false;
+            return this;
         }
-        float elapsed = 0f;
-        while (elapsed + IngameViewController.TimeMargin < FadingTime)
+
+        protected override bool Step(out object? yielded)
         {
-            elapsed += World.Clock.DeltaTime;
-            if (fadeOutPanel != null) fadeOutPanel.Color = fadeOutPanel.Color with { A = IngameViewController.Lerp(0f, 1f, elapsed / FadingTime) };
-            yield return null;
+            yielded = null;
+            Image? panel = view.fadeOutPanel;
+            if (!started)
+            {
+                started = true;
+                if (panel != null)
+                {
+                    panel.GameObject.SetActive(true);
+                    panel.Color = panel.Color with { A = 0f };
+                }
+                elapsed = 0f;
+            }
+            if (elapsed + IngameViewController.TimeMargin < FadingTime)
+            {
+                elapsed += view.World.Clock.DeltaTime;
+                if (panel != null) panel.Color = panel.Color with { A = IngameViewController.Lerp(0f, 1f, elapsed / FadingTime) };
+                return true;
+            }
+            ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f);
+            return false;
         }
-        ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f);
+
+        protected override void Forget() => view = null!;
     }
 
     private IEnumerator CRHandlingPlayBtn() => CRFadingPanel();

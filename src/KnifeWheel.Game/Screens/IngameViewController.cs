@@ -48,22 +48,50 @@ public sealed class IngameViewController : Component, IView
 
     protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
-    private IEnumerator CRFadingPanel()
+    // Every level starts with this fade: a kept body rather than an iterator, so it makes no garbage.
+    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
+
+    // The fade from the fade colour to the level, then play.
+    private sealed class FadingPanel : ReusableRoutine
     {
-        if (fadeOutPanel != null)
+        private IngameViewController view = null!;
+        private float elapsed;
+        private bool started;
+
+        public FadingPanel Arm(IngameViewController owner)
         {
-            fadeOutPanel.Color = fadeOutPanel.Color with { A = 1f };
-            fadeOutPanel.GameObject.SetActive(true);
+            Take();
+            view = owner;
+            started = false;
+            return this;
         }
-        float elapsed = 0f;
-        while (elapsed + TimeMargin < FadingTime)
+
+        protected override bool Step(out object? yielded)
         {
-            elapsed += World.Clock.DeltaTime;
-            if (fadeOutPanel != null) fadeOutPanel.Color = fadeOutPanel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
-            yield return null;
+            yielded = null;
+            Image? panel = view.fadeOutPanel;
+            if (!started)
+            {
+                started = true;
+                if (panel != null)
+                {
+                    panel.Color = panel.Color with { A = 1f };
+                    panel.GameObject.SetActive(true);
+                }
+                elapsed = 0f;
+            }
+            if (elapsed + TimeMargin < FadingTime)
+            {
+                elapsed += view.World.Clock.DeltaTime;
+                if (panel != null) panel.Color = panel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
+                return true;
+            }
+            panel?.GameObject.SetActive(false);
+            IngameManager.Instance?.PlayingGame();
+            return false;
         }
-        fadeOutPanel?.GameObject.SetActive(false);
-        IngameManager.Instance?.PlayingGame();
+
+        protected override void Forget() => view = null!;
     }
 
     public void IngameManager_IngameStateChanged(IngameState state)
@@ -89,9 +117,16 @@ public sealed class IngameViewController : Component, IView
         }
     }
 
-    private IEnumerator CRShowReviveView()
+    // Calls made once for this instance (a clone copies the fields, so their target tells whose they are): the
+    // pause before a sub-view then makes nothing.
+    private Action? showReviveView, showEndGameView;
+    private Action ShowReviveViewCall => showReviveView?.Target == this ? showReviveView : showReviveView = ShowReviveView;
+    private Action ShowEndGameViewCall => showEndGameView?.Target == this ? showEndGameView : showEndGameView = ShowEndGameView;
+
+    private IEnumerator CRShowReviveView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, ReviveViewDelay, ShowReviveViewCall);
+
+    private void ShowReviveView()
     {
-        yield return wait.For(ReviveViewDelay);
         if (reviveViewControl != null)
         {
             reviveViewControl.GameObject.SetActive(true);
@@ -101,9 +136,10 @@ public sealed class IngameViewController : Component, IView
         endGameViewControl?.GameObject.SetActive(false);
     }
 
-    private IEnumerator CRShowEndGameView()
+    private IEnumerator CRShowEndGameView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, EndGameViewDelay, ShowEndGameViewCall);
+
+    private void ShowEndGameView()
     {
-        yield return wait.For(EndGameViewDelay);
         if (endGameViewControl != null)
         {
             endGameViewControl.GameObject.SetActive(true);

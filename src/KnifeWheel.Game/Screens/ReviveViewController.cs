@@ -60,21 +60,26 @@ public sealed class ReviveViewController : Component
     protected override void OnDisable()
     {
         ViewManager? views = ViewManager.Instance;
-        foreach (RectTransform? rect in new[] { tryAgainImageTrans, sunbrustImageTrans, adReviveBtnTrans, coinsReviveBtnTrans, closeReviveViewBtnTrans })
-        {
-            if (rect == null) continue;
-            // A grow still running on the view manager would bring a hidden button back before the next showing.
-            views?.StopScalingRect(rect);
-            rect.LocalScale = Vector3.Zero;
-        }
-        foreach (Button? button in new[] { ButtonOf(closeReviveViewBtnTrans), ButtonOf(adReviveBtnTrans), ButtonOf(coinsReviveBtnTrans) })
-        {
-            if (button != null) button.Interactable = true;
-        }
+        Shrink(views, tryAgainImageTrans);
+        Shrink(views, sunbrustImageTrans);
+        Shrink(views, adReviveBtnTrans);
+        Shrink(views, coinsReviveBtnTrans);
+        Shrink(views, closeReviveViewBtnTrans);
+        SetInteractable(closeReviveViewBtnTrans, true);
+        SetInteractable(adReviveBtnTrans, true);
+        SetInteractable(coinsReviveBtnTrans, true);
         countDownTxt?.GameObject.SetActive(false);
         Offer = ReviveOffer.None;
         countDownElapsed = 0f;
         closeButtonGrown = false;
+    }
+
+    private static void Shrink(ViewManager? views, RectTransform? rect)
+    {
+        if (rect == null) return;
+        // A grow still running on the view manager would bring a hidden button back before the next showing.
+        views?.StopScalingRect(rect);
+        rect.LocalScale = Vector3.Zero;
     }
 
     public void OnShow()
@@ -86,13 +91,51 @@ public sealed class ReviveViewController : Component
         StartRoutine(CRWaitAndStartCountDown());
     }
 
-    private IEnumerator CRWaitAndStartCountDown()
+    // Runs at every revive offer, as do the countdown and its pulse: kept bodies rather than iterators, so an
+    // offer makes no garbage.
+    private IEnumerator CRWaitAndStartCountDown() => ReusableRoutines<WaitingAndStartingCountDown>.In(World).Next().Arm(this);
+
+    // Half a second's pause, the offer and its countdown, then the close button a second later.
+    private sealed class WaitingAndStartingCountDown : ReusableRoutine
     {
-        yield return wait.For(0.5f);
+        private ReviveViewController view = null!;
+        private int step;
+
+        public WaitingAndStartingCountDown Arm(ReviveViewController owner)
+        {
+            Take();
+            view = owner;
+            step = 0;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            switch (step++)
+            {
+                case 0:
+                    yielded = view.wait.For(0.5f);
+                    return true;
+                case 1:
+                    view.StartCountDown();
+                    yielded = view.wait.For(1f);
+                    return true;
+                default:
+                    view.GrowCloseButton();
+                    yielded = null;
+                    return false;
+            }
+        }
+
+        protected override void Forget() => view = null!;
+    }
+
+    private void StartCountDown()
+    {
         ViewManager? views = ViewManager.Instance;
         IngameManager? ingame = IngameManager.Instance;
         int coins = ServicesManager.Instance?.coinManager?.TotalCoins ?? 0;
-        Offer = ChooseOffer(coins, ingame?.LevelType ?? LevelType.NORMAL_LEVEL, ReadSavedLevel);
+        Offer = ChooseOffer(coins, ingame?.LevelType ?? LevelType.NORMAL_LEVEL, SavedLevelReader);
 
         RectTransform? offered = Offer == ReviveOffer.Coins ? coinsReviveBtnTrans : adReviveBtnTrans;
         RectTransform? other = Offer == ReviveOffer.Coins ? adReviveBtnTrans : coinsReviveBtnTrans;
@@ -108,9 +151,6 @@ public sealed class ReviveViewController : Component
         countDownElapsed = 0f;
         StartRoutine(CRCoutingDown());
         StartRoutine(CRScalingCountDownText());
-
-        yield return wait.For(1f);
-        GrowCloseButton();
     }
 
     private void GrowCloseButton()
@@ -119,56 +159,109 @@ public sealed class ReviveViewController : Component
         if (closeReviveViewBtnTrans != null) ViewManager.Instance?.ScaleRect(closeReviveViewBtnTrans, Vector2.Zero, Vector2.One, 0.5f);
     }
 
+    // Made once for this instance (a clone copies the field, so its target tells whose it is).
+    private Func<int>? savedLevelReader;
+    private Func<int> SavedLevelReader => savedLevelReader?.Target == this ? savedLevelReader : savedLevelReader = ReadSavedLevel;
+
     private int ReadSavedLevel()
     {
         string stored = World.Prefs.GetStringOfAnyKind(PrefKeys.NormalLevel, PrefKeys.DefaultLevel);
         return StoredNumber.TryParse(stored, out int level) ? level : 1;
     }
 
-    private IEnumerator CRCoutingDown()
+    private IEnumerator CRCoutingDown() => ReusableRoutines<CoutingDown>.In(World).Next().Arm(this);
+
+    // A frame of the countdown each step; the sunburst turns between frames; the end is a game over.
+    private sealed class CoutingDown : ReusableRoutine
     {
-        IngameManager? ingame = IngameManager.Instance;
-        float countDownTime = ingame?.ReviveCountDownTime ?? 0f;
-        while (true)
+        private ReviveViewController view = null!;
+        private float countDownTime;
+        private bool started;
+
+        public CoutingDown Arm(ReviveViewController owner)
         {
-            if (countDownElapsed + IngameViewController.TimeMargin >= countDownTime)
+            Take();
+            view = owner;
+            started = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            float dt = view.World.Clock.DeltaTime;
+            if (!started)
+            {
+                started = true;
+                countDownTime = IngameManager.Instance?.ReviveCountDownTime ?? 0f;
+            }
+            else if (view.sunbrustImageTrans != null) view.sunbrustImageTrans.Rotation += SunburstSpeed * dt;
+
+            if (view.countDownElapsed + IngameViewController.TimeMargin >= countDownTime)
             {
                 IngameManager.Instance?.GameOver();
-                yield break;
+                return false;
             }
-            countDownElapsed += World.Clock.DeltaTime;
-            string shown = Seconds(IngameViewController.Lerp(countDownTime, 0f, countDownElapsed / countDownTime));
-            if (countDownTxt != null) countDownTxt.Value = shown;
+            view.countDownElapsed += dt;
+            string shown = Seconds(IngameViewController.Lerp(countDownTime, 0f, view.countDownElapsed / countDownTime));
+            if (view.countDownTxt != null) view.countDownTxt.Value = shown;
             if (shown == "0")
             {
-                SetInteractable(adReviveBtnTrans, false);
-                SetInteractable(coinsReviveBtnTrans, false);
+                SetInteractable(view.adReviveBtnTrans, false);
+                SetInteractable(view.coinsReviveBtnTrans, false);
             }
-            yield return null;
-            if (sunbrustImageTrans != null) sunbrustImageTrans.Rotation += SunburstSpeed * World.Clock.DeltaTime;
+            return true;
         }
+
+        protected override void Forget() => view = null!;
     }
 
-    // The countdown pulses, 0.25 s shrinking to 0.8 and 0.25 s growing back, for as long as it shows; one loop
-    // rather than a routine per half, so the pulse allocates nothing while it runs.
-    private IEnumerator CRScalingCountDownText()
+    // The countdown pulses, 0.25 s shrinking to 0.8 and 0.25 s growing back, for as long as it shows.
+    private IEnumerator CRScalingCountDownText() => ReusableRoutines<ScalingCountDownText>.In(World).Next().Arm(this);
+
+    private sealed class ScalingCountDownText : ReusableRoutine
     {
-        const float halfTime = 0.25f;
-        while (GameObject.ActiveInHierarchy)
+        private const float HalfTime = 0.25f;
+        private ReviveViewController view = null!;
+        private int half;
+        private bool inHalf;
+        private float elapsed;
+
+        public ScalingCountDownText Arm(ReviveViewController owner)
         {
-            for (int half = 0; half < 2; half++)
+            Take();
+            view = owner;
+            half = 0;
+            inHalf = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            while (true)
             {
-                float from = half == 0 ? 1f : 0.8f, to = half == 0 ? 0.8f : 1f;
-                float elapsed = 0f;
-                while (elapsed + IngameViewController.TimeMargin < halfTime)
+                if (!inHalf)
                 {
-                    elapsed += World.Clock.DeltaTime;
-                    float s = from + (to - from) * Math.Clamp(elapsed / halfTime, 0f, 1f);
-                    if (countDownTxt != null) countDownTxt.Transform.LocalScale = new Vector3(s, s, s);
-                    yield return null;
+                    // Each pulse begins only while the view still shows.
+                    if (half == 0 && !view.GameObject.ActiveInHierarchy) return false;
+                    elapsed = 0f;
+                    inHalf = true;
                 }
+                if (elapsed + IngameViewController.TimeMargin < HalfTime)
+                {
+                    elapsed += view.World.Clock.DeltaTime;
+                    float from = half == 0 ? 1f : 0.8f, to = half == 0 ? 0.8f : 1f;
+                    float s = from + (to - from) * Math.Clamp(elapsed / HalfTime, 0f, 1f);
+                    if (view.countDownTxt != null) view.countDownTxt.Transform.LocalScale = new Vector3(s, s, s);
+                    return true;
+                }
+                inHalf = false;
+                half = 1 - half;
             }
         }
+
+        protected override void Forget() => view = null!;
     }
 
     public void AdReviveBtn()

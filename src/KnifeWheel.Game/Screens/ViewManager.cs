@@ -59,7 +59,7 @@ public sealed class ViewManager : Component
     }
 
     // Activating first lets the view's enable step run before OnShow; the others go afterwards, in a fixed order.
-    private void Show(IView? shown, ViewType viewType, params IView?[] hidden)
+    private void Show(IView? shown, ViewType viewType, IView? hidden1, IView? hidden2, IView? hidden3)
     {
         if (shown != null)
         {
@@ -67,7 +67,9 @@ public sealed class ViewManager : Component
             shown.OnShow();
         }
         ActiveViewType = viewType;
-        foreach (IView? view in hidden) view?.GameObject.SetActive(false);
+        hidden1?.GameObject.SetActive(false);
+        hidden2?.GameObject.SetActive(false);
+        hidden3?.GameObject.SetActive(false);
     }
 
     public void MoveRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
@@ -94,36 +96,105 @@ public sealed class ViewManager : Component
 
     public void PlayClickButtonSound() => GameSounds.Play(s => s.button);
 
-    private IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime)
+    // The screens' panels slide and grow at every showing, revive and game over: kept bodies rather than
+    // iterators, so a tween makes no garbage.
+    private IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
+        ReusableRoutines<MovingRect>.In(World).Next().Arm(this, rect, startPos, endPos, movingTime);
+
+    private sealed class MovingRect : ReusableRoutine
     {
-        // A panel already resting at the end (give or take a fraction of a unit) is left alone, so
-        // showing a screen twice does not make its parts jump back and slide in again.
-        Vector2 current = rect.AnchoredPosition;
-        if (MathF.Round(current.X, MidpointRounding.ToEven) == endPos.X && MathF.Round(current.Y, MidpointRounding.ToEven) == endPos.Y)
-            yield break;
-        rect.AnchoredPosition = startPos;
-        float elapsed = 0f;
-        while (elapsed < movingTime)
+        private ViewManager views = null!;
+        private RectTransform rect = null!;
+        private Vector2 startPos, endPos;
+        private float movingTime, elapsed;
+        private bool started;
+
+        public MovingRect Arm(ViewManager owner, RectTransform target, Vector2 from, Vector2 to, float time)
         {
-            elapsed += World.Clock.DeltaTime;
+            Take();
+            views = owner;
+            rect = target;
+            startPos = from;
+            endPos = to;
+            movingTime = time;
+            started = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!started)
+            {
+                started = true;
+                // A panel already resting at the end (give or take a fraction of a unit) is left alone, so
+                // showing a screen twice does not make its parts jump back and slide in again.
+                Vector2 current = rect.AnchoredPosition;
+                if (MathF.Round(current.X, MidpointRounding.ToEven) == endPos.X && MathF.Round(current.Y, MidpointRounding.ToEven) == endPos.Y)
+                    return false;
+                rect.AnchoredPosition = startPos;
+                elapsed = 0f;
+            }
+            if (!(elapsed < movingTime)) return false;
+            elapsed += views.World.Clock.DeltaTime;
             // A panel destroyed with its scene has nothing left to move.
-            if (!Exists(rect)) yield break;
+            if (!Exists(rect)) return false;
             rect.AnchoredPosition = startPos + (endPos - startPos) * Eased(elapsed, movingTime);
-            yield return null;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            views = null!;
+            rect = null!;
         }
     }
 
-    private IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime)
+    private IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
+        ReusableRoutines<ScalingRect>.In(World).Next().Arm(this, rect, startScale, endScale, scalingTime);
+
+    private sealed class ScalingRect : ReusableRoutine
     {
-        int stops = ScaleStops(rect);
-        rect.LocalScale = new Vector3(startScale, 0f);
-        float elapsed = 0f;
-        while (elapsed < scalingTime)
+        private ViewManager views = null!;
+        private RectTransform rect = null!;
+        private Vector2 startScale, endScale;
+        private float scalingTime, elapsed;
+        private int stops;
+        private bool started;
+
+        public ScalingRect Arm(ViewManager owner, RectTransform target, Vector2 from, Vector2 to, float time)
         {
-            elapsed += World.Clock.DeltaTime;
-            if (!Exists(rect) || ScaleStops(rect) != stops) yield break;
+            Take();
+            views = owner;
+            rect = target;
+            startScale = from;
+            endScale = to;
+            scalingTime = time;
+            started = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!started)
+            {
+                started = true;
+                stops = views.ScaleStops(rect);
+                rect.LocalScale = new Vector3(startScale, 0f);
+                elapsed = 0f;
+            }
+            if (!(elapsed < scalingTime)) return false;
+            elapsed += views.World.Clock.DeltaTime;
+            if (!Exists(rect) || views.ScaleStops(rect) != stops) return false;
             rect.LocalScale = new Vector3(startScale + (endScale - startScale) * Eased(elapsed, scalingTime), 0f);
-            yield return null;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            views = null!;
+            rect = null!;
         }
     }
 
@@ -152,11 +223,45 @@ public sealed class ViewManager : Component
     private static float Eased(float elapsed, float duration) =>
         Math.Clamp(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, elapsed / duration), 0f, 1f);
 
-    private IEnumerator CRLoadingScene(string sceneName, float delay)
+    // Every level ends in a scene change: a kept body rather than an iterator, so asking for one makes no garbage.
+    private IEnumerator CRLoadingScene(string sceneName, float delay) => ReusableRoutines<LoadingScene>.In(World).Next().Arm(this, sceneName, delay);
+
+    private sealed class LoadingScene : ReusableRoutine
     {
-        // Even a zero delay lets the caller's frame finish before the scene goes.
-        yield return wait.For(delay);
-        SceneLoader.SetTargetScene(sceneName);
-        World.Scenes.LoadScene(SceneNames.Loading);
+        private ViewManager views = null!;
+        private string sceneName = "";
+        private float delay;
+        private bool waited;
+
+        public LoadingScene Arm(ViewManager owner, string scene, float seconds)
+        {
+            Take();
+            views = owner;
+            sceneName = scene;
+            delay = seconds;
+            waited = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            if (!waited)
+            {
+                // Even a zero delay lets the caller's frame finish before the scene goes.
+                waited = true;
+                yielded = views.wait.For(delay);
+                return true;
+            }
+            yielded = null;
+            SceneLoader.SetTargetScene(sceneName);
+            views.World.Scenes.LoadScene(SceneNames.Loading);
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            views = null!;
+            sceneName = "";
+        }
     }
 }

@@ -91,6 +91,9 @@ public sealed class PoolManager : Component
 
     public Image GetKnifeIcon() => Take(listKnifeIcon, knifeIconTemplate, "knife icon");
 
+    /// <summary>Makes the icons the HUD will show for a level of this many knives, while the level is built.</summary>
+    public void MakeKnifeIcons(int count) => listKnifeIcon.MakeRoom(knifeIconTemplate, count);
+
     private static T Take<T>(ComponentPool<T> pool, T? template, string what) where T : Component =>
         pool.Take(template) ?? throw new InvalidOperationException($"the pool has no {what} template");
 }

@@ -142,39 +142,74 @@ public abstract class WheelController : Component
 
     private static bool IsPlaying => IngameManager.Instance is { IngameState: IngameState.Playing };
 
-    private IEnumerator CRRotating(TargetParameterData data)
-    {
-        while (true)
-        {
-            if (!IsPlaying || !GameObject.ActiveInHierarchy) yield break;
-            LerpType[]? curves = data.LerpTypes;
-            if (curves == null || curves.Length == 0)
-            {
-                World.Log.Error("the level gives the wheel no easing curve; it stays still");
-                yield break;
-            }
-            Vector3 current = Transform.EulerAngles;
-            SharedRandom random = World.Random;
-            int angle = random.Range(data.MinRotatingAngle, data.MaxRotatingAngle);
-            float v = random.Value;
-            var end = new Vector3(0f, 0f, v <= 0.5f ? current.Z + angle : current.Z - angle);
-            int speed = random.Range(data.MinRotatingSpeed, data.MaxRotatingSpeed);
-            // Whole seconds only: angle 100 at speed 30 takes 3 s, and an angle below the speed takes none.
-            float duration = speed == 0 ? 0f : angle / speed;
-            LerpType curve = curves[random.Range(0, curves.Length)];
+    // Runs at every level's start and every revive: a kept body rather than an iterator, so it makes no garbage.
+    private IEnumerator CRRotating(TargetParameterData data) => ReusableRoutines<Rotating>.In(World).Next().Arm(this, data);
 
-            // Summed in double: 180 float sixtieths fall short of 3 and would add a 181st frame.
-            double t = 0;
-            while (t < duration)
+    // Turns of a drawn angle, speed and curve, a frame's rest after each, for as long as the level is played.
+    private sealed class Rotating : ReusableRoutine
+    {
+        private enum Phase { Choose, Turning, Resting }
+
+        private WheelController wheel = null!;
+        private TargetParameterData data = null!;
+        private Phase phase;
+        private Vector3 current, end;
+        private float duration;
+        private LerpType curve;
+        private double t;
+
+        public Rotating Arm(WheelController owner, TargetParameterData parameters)
+        {
+            Take();
+            wheel = owner;
+            data = parameters;
+            phase = Phase.Choose;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            // Resumed after a frame of the turn or the rest after it: a level no longer played ends the turning.
+            if (phase != Phase.Choose && !IsPlaying) return false;
+            if (phase == Phase.Resting) phase = Phase.Choose;
+            if (phase == Phase.Choose)
             {
-                t += World.Clock.DeltaTime;
-                float f = Math.Clamp(EasyType.MatchedLerpType(curve, (float)(t / duration)), 0f, 1f);
-                Transform.EulerAngles = current + (end - current) * f;
-                yield return null;
-                if (!IsPlaying) yield break;
+                if (!IsPlaying || !wheel.GameObject.ActiveInHierarchy) return false;
+                LerpType[]? curves = data.LerpTypes;
+                if (curves == null || curves.Length == 0)
+                {
+                    wheel.World.Log.Error("the level gives the wheel no easing curve; it stays still");
+                    return false;
+                }
+                current = wheel.Transform.EulerAngles;
+                SharedRandom random = wheel.World.Random;
+                int angle = random.Range(data.MinRotatingAngle, data.MaxRotatingAngle);
+                float v = random.Value;
+                end = new Vector3(0f, 0f, v <= 0.5f ? current.Z + angle : current.Z - angle);
+                int speed = random.Range(data.MinRotatingSpeed, data.MaxRotatingSpeed);
+                // Whole seconds only: angle 100 at speed 30 takes 3 s, and an angle below the speed takes none.
+                duration = speed == 0 ? 0f : angle / speed;
+                curve = curves[random.Range(0, curves.Length)];
+                // Summed in double: 180 float sixtieths fall short of 3 and would add a 181st frame.
+                t = 0;
+                phase = Phase.Turning;
             }
-            yield return null;
-            if (!IsPlaying) yield break;
+            if (t < duration)
+            {
+                t += wheel.World.Clock.DeltaTime;
+                float f = Math.Clamp(EasyType.MatchedLerpType(curve, (float)(t / duration)), 0f, 1f);
+                wheel.Transform.EulerAngles = current + (end - current) * f;
+                return true;
+            }
+            phase = Phase.Resting;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            wheel = null!;
+            data = null!;
         }
     }
 

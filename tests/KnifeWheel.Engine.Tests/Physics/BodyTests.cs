@@ -200,6 +200,69 @@ public class BodyTests : IDisposable
         Assert.Equal(90f, body.Transform.EulerAngles.Z, 2);
     }
 
+    public static TheoryData<string, bool> WaysOutOfTheSimulation() => new()
+    {
+        // how the first use ends, whether its collider was on during it (flung pieces fly with theirs off)
+        { "deactivated", false },
+        { "made kinematic", false },
+        { "deactivated", true },
+    };
+
+    // A body that left the simulation and comes back must move exactly as a body never simulated before, against
+    // a partner it strikes: same poses at the same frames, bit for bit. A first use without fixtures leaves
+    // nothing behind in the physics, so the comparison is with no first use at all; after one with fixtures,
+    // with another object thrown after the same first use.
+    [Theory]
+    [MemberData(nameof(WaysOutOfTheSimulation))]
+    public void BodyBackInTheSimulationMovesAsAFreshOne(string wayOut, bool colliderOnAtFirst)
+    {
+        List<(Vector3, Vector3, float, float)> Run(bool firstUse, bool secondUseOfTheFirst)
+        {
+            using var run = new HeadlessHost();
+            World world = run.World;
+            // kinematic until thrown, so neither has been simulated before its use
+            Rigidbody2D first = Scene.Box(world, "first", new Vector2(-3f, 4f), new Vector2(0.4f, 1.2f), body: RigidbodyType2D.Kinematic).GetComponent<Rigidbody2D>()!;
+            Rigidbody2D fresh = Scene.Box(world, "fresh", new Vector2(-3f, 4f), new Vector2(0.4f, 1.2f), body: RigidbodyType2D.Kinematic).GetComponent<Rigidbody2D>()!;
+            fresh.GameObject.SetActive(false);
+            Rigidbody2D target = Scene.Box(world, "target", Vector2.Zero, new Vector2(2f, 0.5f), body: RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+            target.GravityScale = 0f;
+
+            first.GetComponent<BoxCollider2D>()!.Enabled = colliderOnAtFirst;
+            if (firstUse)
+            {
+                first.BodyType = RigidbodyType2D.Dynamic;
+                first.AddAngularImpulse(3f);
+                first.AddImpulse(new Vector2(1f, 2f));
+                run.StepFrames(30);
+            }
+            if (wayOut == "deactivated") first.GameObject.SetActive(false);
+            else first.BodyType = RigidbodyType2D.Kinematic;
+            if (!firstUse) run.StepFrames(30);
+            run.StepFrames(3);
+            first.GetComponent<BoxCollider2D>()!.Enabled = true;
+
+            Rigidbody2D thrown = secondUseOfTheFirst ? first : fresh;
+            thrown.Transform.Position = new Vector3(0.3f, 3f, 0f);
+            thrown.Transform.EulerAngles = new Vector3(0f, 0f, 20f);
+            thrown.GameObject.SetActive(true);
+            thrown.BodyType = RigidbodyType2D.Dynamic;
+            thrown.AddImpulseAtPosition(new Vector2(0f, -4f), new Vector2(0.4f, 3.2f));
+            var poses = new List<(Vector3, Vector3, float, float)>();
+            for (int frame = 0; frame < 120; frame++)
+            {
+                run.Step();
+                poses.Add((thrown.Transform.Position, target.Transform.Position, thrown.Transform.EulerAngles.Z, target.Transform.EulerAngles.Z));
+            }
+            return poses;
+        }
+
+        List<(Vector3, Vector3, float, float)> fresh = colliderOnAtFirst ? Run(firstUse: true, secondUseOfTheFirst: false) : Run(firstUse: false, secondUseOfTheFirst: true);
+        List<(Vector3, Vector3, float, float)> again = Run(firstUse: true, secondUseOfTheFirst: true);
+        // the throw really strikes the target and sets it moving, so contacts are part of what is compared
+        Assert.NotEqual(Vector3.Zero, fresh[^1].Item2);
+        Assert.Equal(fresh, again);
+    }
+
     [Fact]
     public void DeactivatedBodyLeavesTheSimulationAndComesBackAtRest()
     {

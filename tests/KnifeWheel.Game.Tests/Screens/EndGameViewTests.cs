@@ -71,6 +71,42 @@ public class EndGameViewTests
         Assert.Equal("770", e.totalCoinsTxt.Value);
     }
 
+    // The row rises leaderboard, share, characters, home, 0.15 s (9 frames) apart, and the same at a second showing.
+    [Fact]
+    public void GameOverRaisesTheBottomRowOneIntervalApartAtEveryShowing()
+    {
+        using IngameFixture f = Ended(completed: false);
+        EndGameViewController e = f.EndGame;
+        RectTransform[] row = { e.inGameLeaderboardBtnTrans!, e.shareBtnTrans!, e.characterBtnTrans!, e.homeBtnTrans! };
+
+        int[] RiseFrames()
+        {
+            var rose = new int[row.Length];
+            for (int frame = 1; frame <= 75; frame++)
+            {
+                f.Test.Step();
+                for (int i = 0; i < row.Length; i++)
+                {
+                    if (rose[i] == 0 && row[i].AnchoredPosition.Y > EndGameViewController.BottomButtonHiddenY) rose[i] = frame;
+                }
+            }
+            Assert.All(row, r => Assert.Equal(EndGameViewController.BottomButtonShownY, r.AnchoredPosition.Y, 0.01f));
+            return rose;
+        }
+
+        e.GameObject.SetActive(false);
+        e.GameObject.SetActive(true);
+        e.OnShow();
+        int[] first = RiseFrames();
+        e.GameObject.SetActive(false);
+        e.GameObject.SetActive(true);
+        e.OnShow();
+        int[] again = RiseFrames();
+
+        Assert.Equal(new[] { 9, 18, 27, 36 }, first);
+        Assert.Equal(first, again);
+    }
+
     [Fact]
     public void HidingPutsEveryAnimatedElementAtRest()
     {

@@ -59,6 +59,31 @@ public class IngameViewTests
         Assert.NotNull(f.Manager.CurrentShootableKnife);
     }
 
+    // The fade's body is kept and armed again: the next level fades in frame for frame as the first did.
+    [Fact]
+    public void EveryLevelFadesInAsTheFirstDid()
+    {
+        using var f = new IngameFixture();
+        List<(float, IngameState)> FadeIn()
+        {
+            var seen = new List<(float, IngameState)>();
+            for (int frame = 0; frame < 40; frame++)
+            {
+                f.Test.Step();
+                Image fade = f.View.fadeOutPanel!;
+                seen.Add((fade.GameObject.ActiveSelf ? fade.Color.A : -1f, f.Manager.IngameState));
+            }
+            return seen;
+        }
+
+        f.Test.Host.Start("Ingame");
+        List<(float, IngameState)> first = FadeIn();
+        Assert.Contains((-1f, IngameState.Playing), first);
+        f.World.Scenes.LoadScene("Ingame");
+        f.Test.Step(); // the scene changes; the next frame builds the level and shows the view
+        Assert.Equal(first, FadeIn());
+    }
+
     [Fact]
     public void SubViewsFollowTheStateWithTheirDelays()
     {

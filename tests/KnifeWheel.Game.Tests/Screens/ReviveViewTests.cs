@@ -154,6 +154,40 @@ public class ReviveViewTests
         Assert.Equal(IngameState.Revive, f.Manager.IngameState);
     }
 
+    // The offer's routines are kept and armed again: an offer after one cut short by a revive shows, frame for
+    // frame, what the first one showed (the sunburst goes on from where it stopped, so its turns are compared, to
+    // the float precision of its larger angle).
+    [Fact]
+    public void ASecondOfferRunsFrameForFrameAsTheFirst()
+    {
+        using IngameFixture f = Failed(coins: 500);
+        ReviveViewController r = f.Revive;
+
+        List<(string, float, float, float, float)> Follow()
+        {
+            var seen = new List<(string, float, float, float, float)>();
+            float turned = r.sunbrustImageTrans!.Rotation;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                f.Test.Step();
+                float rotation = r.sunbrustImageTrans.Rotation;
+                bool counting = r.countDownTxt!.GameObject.ActiveInHierarchy;
+                seen.Add((counting ? r.countDownTxt.Value : "-", counting ? r.countDownTxt.Transform.LocalScale.X : 0f,
+                    r.closeReviveViewBtnTrans!.LocalScale.X, r.tryAgainImageTrans!.LocalScale.X, MathF.Round(rotation - turned, 3)));
+                turned = rotation;
+            }
+            return seen;
+        }
+
+        List<(string, float, float, float, float)> first = Follow();
+        Assert.Contains(first, s => s.Item1 == "4"); // the countdown ran and the pulse with it
+        r.CoinsReviveBtn();
+        Assert.Equal(IngameState.Playing, f.Manager.IngameState);
+        f.Test.Step(20);
+        f.Manager.Revive();
+        Assert.Equal(first, Follow());
+    }
+
     [Fact]
     public void CountDownTextPulsesBetweenFullAndFourFifths()
     {

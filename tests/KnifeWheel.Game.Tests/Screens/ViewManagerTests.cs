@@ -175,6 +175,38 @@ public class ViewManagerTests : IDisposable
         Assert.Equal(0f, rect.LocalScale.Z);
     }
 
+    public static TheoryData<string> Tweens => new() { "move", "scale" };
+
+    // The tween bodies are kept and armed again: one started after another was cut short writes, frame for
+    // frame, what the first one wrote.
+    [Theory]
+    [MemberData(nameof(Tweens))]
+    public void ATweenAfterOneCutShortRunsAsTheFirstDid(string tween)
+    {
+        List<Vector3> Run(RectTransform rect)
+        {
+            Vector3 Read() => tween == "move" ? new Vector3(rect.AnchoredPosition, 0f) : rect.LocalScale;
+            if (tween == "move") f.Views.MoveRect(rect, new Vector2(0f, -300f), new Vector2(20f, 0f), 0.5f);
+            else f.Views.ScaleRect(rect, new Vector2(0.5f, 0f), Vector2.One, 0.5f);
+            var values = new List<Vector3> { Read() };
+            values.AddRange(Follow(Read, 35));
+            return values;
+        }
+
+        List<Vector3> first = Run(NewPanel());
+        RectTransform cut = NewPanel();
+        if (tween == "move") f.Views.MoveRect(cut, new Vector2(0f, 300f), Vector2.Zero, 2f);
+        else f.Views.ScaleRect(cut, Vector2.One, Vector2.Zero, 2f);
+        f.Step(5);
+        if (tween == "move") f.World.Destroy(cut.GameObject);
+        else f.Views.StopScalingRect(cut);
+        f.Step(2);
+        List<Vector3> again = Run(NewPanel());
+
+        Assert.NotEqual(first[0], first[^1]);
+        Assert.Equal(first, again);
+    }
+
     [Fact]
     public void AFadeMovesOnlyAlpha()
     {

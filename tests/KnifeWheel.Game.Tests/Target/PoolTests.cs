@@ -4,6 +4,7 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Art;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Economy;
@@ -99,6 +100,33 @@ public class PoolTests
         CoinController fresh = pools.GetCoinController();
         Assert.NotSame(coin, fresh);
         Assert.False(fresh.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void MadeRoomIsCountedInFreeInstancesAndTakenInCreationOrder()
+    {
+        using var host = new GameTestHost();
+        PoolManager pools = Pools(host);
+        Image shown = pools.GetKnifeIcon();
+        shown.GameObject.SetActive(true);
+        Image spare = pools.GetKnifeIcon();
+
+        pools.MakeKnifeIcons(3); // one free already: two more
+        Assert.Equal(4, pools.listKnifeIcon.Count);
+        Assert.All(pools.listKnifeIcon.Skip(1), icon => Assert.False(icon.GameObject.ActiveInHierarchy));
+        pools.MakeKnifeIcons(2); // enough free: nothing made
+        Assert.Equal(4, pools.listKnifeIcon.Count);
+
+        var taken = new List<Image>();
+        for (int i = 0; i < 3; i++)
+        {
+            Image icon = pools.GetKnifeIcon();
+            icon.GameObject.SetActive(true);
+            taken.Add(icon);
+        }
+        Assert.Equal(pools.listKnifeIcon.Skip(1), taken);
+        Assert.Same(spare, taken[0]);
+        Assert.Equal(4, pools.listKnifeIcon.Count);
     }
 
     [Fact]
