@@ -12,7 +12,8 @@ namespace KnifeWheel.Desktop.Rendering;
 /// </summary>
 internal static class SpriteBatchReserve
 {
-    private static readonly XnaVector2 Away = new(-1_000_000f, -1_000_000f);
+    /// <summary>A place off every view: quads drawn there are never filled.</summary>
+    public static readonly XnaVector2 Away = new(-1_000_000f, -1_000_000f);
 
     /// <summary>Makes <paramref name="batch"/> hold <paramref name="sprites"/> sprites in one batch without growing.</summary>
     public static void Reserve(SpriteBatch batch, Texture2D texture, int sprites)

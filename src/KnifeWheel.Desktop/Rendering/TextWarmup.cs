@@ -4,7 +4,6 @@ using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace KnifeWheel.Desktop.Rendering;
 
@@ -15,8 +14,6 @@ namespace KnifeWheel.Desktop.Rendering;
 /// </summary>
 internal sealed class TextWarmup
 {
-    // Off the view: the glyphs are made, their quads fall outside every viewport and are never filled.
-    private static readonly XnaVector2 Away = new(-1_000_000f, -1_000_000f);
     // Counters, scores and the revive countdown change their digits later.
     private const string Digits = "0123456789";
     private static readonly long Budget = Stopwatch.Frequency / 1000; // 1 ms a frame
@@ -48,12 +45,13 @@ internal sealed class TextWarmup
             int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * pixelsPerUnit));
             if (!done.Add((text.Value, pixelSize))) continue;
             SpriteFontBase font = fonts.GetFont(pixelSize);
-            font.DrawText(batch, text.Value, Away, XnaColor.Transparent);
+            // Drawn clear and off every view: the glyphs go into the atlas, no pixel is touched.
+            font.DrawText(batch, text.Value, SpriteBatchReserve.Away, XnaColor.Transparent);
             if (text.Value.AsSpan().IndexOfAnyInRange('0', '9') >= 0 && done.Add((Digits, pixelSize)))
             {
                 // Measured as well as drawn: a new number is laid out before it is drawn.
                 measurer.Measure(Digits, text.FontSize);
-                font.DrawText(batch, Digits, Away, XnaColor.Transparent);
+                font.DrawText(batch, Digits, SpriteBatchReserve.Away, XnaColor.Transparent);
             }
         }
         if (next >= pending.Count) pending.Clear();
