@@ -42,7 +42,7 @@ internal sealed class TextWarmup
             if (!Component.Exists(text) || string.IsNullOrEmpty(text.Value) || text.FontSize <= 0) continue;
             // Its layout too: measuring meets the glyphs at the measuring size, and the layout is kept for the draw.
             text.Layout(measurer);
-            int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * pixelsPerUnit));
+            int pixelSize = UiDrawer.PixelSize(text.FontSize, pixelsPerUnit);
             if (!done.Add((text.Value, pixelSize))) continue;
             SpriteFontBase font = fonts.GetFont(pixelSize);
             // Drawn clear and off every view: the glyphs go into the atlas, no pixel is touched.
@@ -71,6 +71,9 @@ internal sealed class TextWarmup
     private void Collect(World world, float viewportHeight)
     {
         pending.Clear();
+        // Each scene is warmed afresh: drawing a text whose glyphs are made costs next to nothing, and the set
+        // does not grow with every number a long session shows.
+        done.Clear();
         next = 0;
         UiHitTester? ui = world.GetService<UiHitTester>();
         if (ui == null) return;
@@ -80,20 +83,21 @@ internal sealed class TextWarmup
         {
             Canvas canvas = canvases[c];
             // The drawer's own rule: a text at rest is rasterised at its size times the canvas's pixels per unit.
-            float pixelsPerUnit = canvas.ScaleFactor * viewportHeight / Math.Max(1, screen.Height);
-            Gather(canvas.GameObject, pixelsPerUnit);
+            Gather(canvas.GameObject, UiDrawer.PixelsPerUnit(canvas, viewportHeight, screen), isRoot: true);
         }
     }
 
     // Walked by index into the kept list: a scene load already makes its own garbage.
-    private void Gather(GameObject go, float pixelsPerUnit)
+    private void Gather(GameObject go, float pixelsPerUnit, bool isRoot)
     {
+        // A nested canvas is gathered with its own scale, as the drawer draws it.
+        if (!isRoot && go.GetComponent<Canvas>() != null) return;
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Text text) pending.Add((text, pixelsPerUnit));
         }
         IReadOnlyList<Transform> children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Gather(children[i].GameObject, pixelsPerUnit);
+        for (int i = 0; i < children.Count; i++) Gather(children[i].GameObject, pixelsPerUnit, isRoot: false);
     }
 }

@@ -202,7 +202,7 @@ public sealed class UiDrawer : IDisposable
                 Canvas canvas = canvases[c];
                 drawList.Clear();
                 canvas.CollectDrawList(drawList);
-                float pixelsPerUnit = canvas.ScaleFactor * viewport.Height / Math.Max(1, screen.Height);
+                float pixelsPerUnit = PixelsPerUnit(canvas, viewport.Height, screen);
                 for (int i = 0; i < drawList.Count; i++)
                 {
                     Graphic g = drawList[i];
@@ -296,7 +296,7 @@ public sealed class UiDrawer : IDisposable
         // Rasterise at the element's unscaled pixel size and let the scale shrink the glyphs, so scale tweens
         // (growing from 0, pulsing) do not fill the atlas with a new size every frame; only enlarging asks for more.
         float wanted = text.FontSize * ly;
-        int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * MathF.Max(ly, pixelsPerUnit)));
+        int pixelSize = PixelSize(text.FontSize, MathF.Max(ly, pixelsPerUnit));
         SpriteFontBase font = fonts.GetFont(pixelSize);
         var scale = new XnaVector2(text.FontSize * lx / pixelSize, wanted / pixelSize);
         float rotation = MathF.Atan2(ex.Y, ex.X);
@@ -330,6 +330,13 @@ public sealed class UiDrawer : IDisposable
             Draw(font, batch, line.Value, at, main, rotation, scale);
         }
     }
+
+    /// <summary>Window pixels per unit of a canvas drawn into a viewport of that height.</summary>
+    internal static float PixelsPerUnit(Canvas canvas, float viewportHeight, ScreenInfo screen) =>
+        canvas.ScaleFactor * viewportHeight / Math.Max(1, screen.Height);
+
+    /// <summary>The pixel size a text is rasterised at when drawn at this many pixels per unit.</summary>
+    internal static int PixelSize(float fontSize, float pixelsPerUnit) => Math.Max(1, (int)MathF.Round(fontSize * pixelsPerUnit));
 
     private static void Draw(SpriteFontBase font, SpriteBatch batch, string value, Vector2 at, XnaColor color, float rotation, XnaVector2 scale) =>
         font.DrawText(batch, value, new XnaVector2(at.X, at.Y), color, rotation, XnaVector2.Zero, scale);

@@ -14,8 +14,9 @@ public interface IMusicVoice
 
 /// <summary>
 /// Streams a clip's 16-bit samples to a voice half a second at a time, a second and a half queued in all, so the
-/// sound output never holds the whole clip. Each submit costs the sound output a little garbage, so buffers are long. A looping clip's first frame follows its last inside the same buffer,
-/// so the loop sounds as seamless as one played whole.
+/// sound output never holds the whole clip; each submit costs the sound output a little garbage, so buffers are
+/// long. A looping clip's first frame follows its last inside the same buffer, so the loop sounds as seamless as
+/// one played whole.
 /// </summary>
 public sealed class MusicFeed
 {

@@ -239,7 +239,7 @@ public sealed class ContentCache
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Said once: music reads a piece four times a second, and what cannot be read sounds as silence.
+                // Said once: music reads a piece twice a second, and what cannot be read sounds as silence.
                 if (!readAtFailed) cache.log.Warning($"content cache: cannot read {key} while it plays ({e.Message})");
                 readAtFailed = true;
                 return false;

@@ -470,21 +470,19 @@ public sealed class IngameManager : Component
 
     private void ResumeBackgroundMusic(float delay) => StartRoutine(CRResumeBGMusic(delay));
 
-    // Every level plays, stops and maybe pauses the music: kept bodies and calls made once for this instance (a
-    // clone copies the fields, so their target tells whose they are), so the music's pauses make nothing.
-    private Action? playBGMusic, stopBGMusic, pauseBGMusic, resumeBGMusic;
-    private Action PlayBGMusicCall => playBGMusic?.Target == this ? playBGMusic : playBGMusic = PlayBGMusic;
-    private Action StopBGMusicCall => stopBGMusic?.Target == this ? stopBGMusic : stopBGMusic = StopBGMusic;
-    private Action PauseBGMusicCall => pauseBGMusic?.Target == this ? pauseBGMusic : pauseBGMusic = PauseBGMusic;
-    private Action ResumeBGMusicCall => resumeBGMusic?.Target == this ? resumeBGMusic : resumeBGMusic = ResumeBGMusic;
+    // Every level plays, stops and maybe pauses the music: kept bodies calling back through static lambdas, so
+    // the music's pauses make nothing.
+    private IEnumerator CRPlayBGMusic(float delay) =>
+        ReusableRoutines<WaitThen<IngameManager>>.In(World).Next().Arm(wait, delay, this, static m => m.PlayBGMusic());
 
-    private IEnumerator CRPlayBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, PlayBGMusicCall);
+    private IEnumerator CRStopBGMusic(float delay) =>
+        ReusableRoutines<WaitThen<IngameManager>>.In(World).Next().Arm(wait, delay, this, static m => m.StopBGMusic());
 
-    private IEnumerator CRStopBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, StopBGMusicCall);
+    private IEnumerator CRPauseBGMusic(float delay) =>
+        ReusableRoutines<WaitThen<IngameManager>>.In(World).Next().Arm(wait, delay, this, static m => m.PauseBGMusic());
 
-    private IEnumerator CRPauseBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, PauseBGMusicCall);
-
-    private IEnumerator CRResumeBGMusic(float delay) => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, delay, ResumeBGMusicCall);
+    private IEnumerator CRResumeBGMusic(float delay) =>
+        ReusableRoutines<WaitThen<IngameManager>>.In(World).Next().Arm(wait, delay, this, static m => m.ResumeBGMusic());
 
     private static SoundManager? Sounds => ServicesManager.Instance?.soundManager;
 

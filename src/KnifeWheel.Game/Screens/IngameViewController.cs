@@ -117,13 +117,9 @@ public sealed class IngameViewController : Component, IView
         }
     }
 
-    // Calls made once for this instance (a clone copies the fields, so their target tells whose they are): the
-    // pause before a sub-view then makes nothing.
-    private Action? showReviveView, showEndGameView;
-    private Action ShowReviveViewCall => showReviveView?.Target == this ? showReviveView : showReviveView = ShowReviveView;
-    private Action ShowEndGameViewCall => showEndGameView?.Target == this ? showEndGameView : showEndGameView = ShowEndGameView;
-
-    private IEnumerator CRShowReviveView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, ReviveViewDelay, ShowReviveViewCall);
+    // The pauses before a sub-view are kept bodies calling back through static lambdas: they make nothing.
+    private IEnumerator CRShowReviveView() =>
+        ReusableRoutines<WaitThen<IngameViewController>>.In(World).Next().Arm(wait, ReviveViewDelay, this, static v => v.ShowReviveView());
 
     private void ShowReviveView()
     {
@@ -136,7 +132,8 @@ public sealed class IngameViewController : Component, IView
         endGameViewControl?.GameObject.SetActive(false);
     }
 
-    private IEnumerator CRShowEndGameView() => ReusableRoutines<WaitThen>.In(World).Next().Arm(wait, EndGameViewDelay, ShowEndGameViewCall);
+    private IEnumerator CRShowEndGameView() =>
+        ReusableRoutines<WaitThen<IngameViewController>>.In(World).Next().Arm(wait, EndGameViewDelay, this, static v => v.ShowEndGameView());
 
     private void ShowEndGameView()
     {
