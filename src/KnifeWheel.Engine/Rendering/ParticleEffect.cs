@@ -193,10 +193,11 @@ public sealed class ParticleEffect : Component, ISortedRenderable
     /// <inheritdoc />
     protected internal override void OnCloned(CloneMap map)
     {
-        // each clone simulates its own particles
+        // each clone simulates its own particles, in room made now: a pooled clone's first play allocates nothing
         particles = Array.Empty<Particle>();
         burstDone = Array.Empty<bool>();
         Bursts = (ParticleBurst[])Bursts.Clone();
+        EnsureCapacity();
         alive = 0;
         rng = 0;
         IsPlaying = false;

@@ -23,6 +23,18 @@ public sealed class EffectManager : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(this);
 
+    // The effects a level can have playing at once are made with the scene: a chip burst lasts half a second and a
+    // knife can stick every fifth of one, a coin's sparkle about as long, and coins are rarer. Cloning one mid-level
+    // was the garbage of a level's first stick and first coin.
+    private const int ReadyTargetEffects = 4;
+    private const int ReadyCoinEffects = 2;
+
+    protected override void Start()
+    {
+        listHitTargetEffect.MakeRoom(hitTargetEffectTemplate, ReadyTargetEffects);
+        listHitCoinEffect.MakeRoom(hitCoinEffectTemplate, ReadyCoinEffects);
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         listHitCoinEffect = new();

@@ -234,6 +234,10 @@ public class HitEffectTests
         host.World.Build(() => effects = IngameScene.BuildEffects(host.World, GameArt.Shared));
         host.Step();
         ComponentPool<ParticleEffect> list = coin ? effects.listHitCoinEffect : effects.listHitTargetEffect;
+        // The first hits of a level take effects made with the scene, switched off until then.
+        int ready = list.Count;
+        Assert.InRange(ready, 1, 9);
+        Assert.All(list, e => Assert.False(e.GameObject.ActiveInHierarchy));
         ParticleWatch watch = ParticleWatch.Start(host.World, () => list);
         void Hit(Vector2 at)
         {
@@ -244,7 +248,7 @@ public class HitEffectTests
         for (int i = 0; i < 10; i++)
         {
             Hit(new Vector2(i * 0.1f, 1f));
-            Assert.Equal(i + 1, list.Count);
+            Assert.Equal(Math.Max(ready, i + 1), list.Count);
             ParticleEffect made = list[i];
             Assert.True(made.GameObject.ActiveInHierarchy);
             Assert.True(made.IsPlaying);
