@@ -24,7 +24,9 @@ public static class PrefsBench
             for (int i = 0; i < 200; i++) store.SetString($"CHR{i}", "0");
             for (int i = 0; i < 2000; i++) store.SetInt("warm", i);
 
-            Report("SetString coin total", 20_000, i => store.SetString("TOTAL_COINS_SAVE_KEY", (500 + i).ToString(CultureInfo.InvariantCulture)));
+            // Warm keys with values made beforehand, so the bytes each are the store's own; a text read makes its string.
+            string[] totals = ["500", "501"];
+            Report("SetString coin total", 20_000, i => store.SetString("TOTAL_COINS_SAVE_KEY", totals[i & 1]));
             Report("SetInt flag", 20_000, i => store.SetInt("IsFirstTimeC", i & 1));
             Report("GetString", 200_000, i => store.GetString("TOTAL_COINS_SAVE_KEY", "500"));
             Report("GetInt", 200_000, i => store.GetInt("IsFirstTimeC", 1));

@@ -31,12 +31,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
     private const int SqliteReadOnlyDirectory = SqliteReadOnly | (6 << 8);
+    private const int SqliteRow = 100;
+    private const int SqliteTextColumn = 3;
 
     // How long a write waits for another program's lock when nothing is held back yet. A commit takes
     // microseconds; a longer wait would only freeze the frame, and a refused write is kept and retried anyway.
     private const int WriteLockWaitMs = 100;
     // The last try on close may wait longer: the window is already going.
     private const int ClosingLockWaitMs = 1000;
+    // How long a read waits for another program's lock, as it did when reads went through the library.
+    private const int ReadLockWaitMs = 1000;
     // How long opening keeps trying while another program holds the file.
     private static readonly TimeSpan OpenLockWait = TimeSpan.FromSeconds(2);
 
@@ -44,12 +48,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly PendingWrites pending = new();
     private readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
-    private SqliteCommand? selectCommand;
-    private SqliteCommand? upsertCommand;
+    // Prepared once per open file and reused: a read or a write that lands makes no garbage.
+    private sqlite3_stmt? selectStatement;
+    private sqlite3_stmt? upsertStatement;
+    private sqlite3_stmt? beginStatement;
+    private sqlite3_stmt? commitStatement;
     private SqliteCommand? checkpointCommand;
-    private SqliteParameter selectKey = null!;
-    private SqliteParameter upsertKey = null!;
-    private SqliteParameter upsertValue = null!;
     // Only the first failure of a run of failed reads (or flushes) is logged, so a per-frame reader cannot flood the log.
     private bool readFailing;
     private bool flushFailing;
@@ -103,9 +107,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Reads a text value, or the default when the key is absent or holds an integer.</summary>
     public string GetString(string key, string defaultValue)
     {
-        object? value = Read(key);
-        if (value is string text) return text;
-        if (value is not null) WarnKind(key, "an integer", "a text");
+        PreferenceKind kind = Read(key, wantText: true, out _, out string? text);
+        if (kind == PreferenceKind.Text) return text!;
+        if (kind != PreferenceKind.Absent) WarnKind(key, "an integer", "a text");
         return defaultValue;
     }
 
@@ -113,7 +117,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public string GetString(string key) => GetString(key, string.Empty);
 
     /// <summary>Stores a text value (the key becomes a text key); it survives the process being killed once this returns, unless it is held.</summary>
-    public void SetString(string key, string value) => Write(key, value ?? string.Empty);
+    public void SetString(string key, string value) => Write(key, value ?? string.Empty, 0);
 
     /// <summary>Reads an integer value; an absent key, or one holding text, reads as 0.</summary>
     public int GetInt(string key) => GetInt(key, 0);
@@ -121,31 +125,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Reads an integer value, or the default when the key is absent or holds text.</summary>
     public int GetInt(string key, int defaultValue)
     {
-        object? value = Read(key);
-        if (value is long number and >= int.MinValue and <= int.MaxValue) return (int)number;
-        if (value is not null) WarnKind(key, value is string ? "text" : "an integer beyond 32 bits", "an integer");
+        PreferenceKind kind = Read(key, wantText: false, out long number, out _);
+        if (kind == PreferenceKind.Integer && number is >= int.MinValue and <= int.MaxValue) return (int)number;
+        if (kind != PreferenceKind.Absent) WarnKind(key, kind == PreferenceKind.Text ? "text" : "an integer beyond 32 bits", "an integer");
         return defaultValue;
     }
 
     /// <summary>Stores an integer value (the key becomes an integer key); it survives the process being killed once this returns, unless it is held.</summary>
-    public void SetInt(string key, int value) => Write(key, (long)value);
+    public void SetInt(string key, int value) => Write(key, null, value);
 
     /// <summary>Whether the key holds a value of either kind.</summary>
-    public bool HasKey(string key) => Read(key) is not null;
+    public bool HasKey(string key) => GetKind(key) != PreferenceKind.Absent;
 
     /// <summary>How the key's value is held: absent, text or integer.</summary>
-    public PreferenceKind GetKind(string key) => Read(key) switch
-    {
-        null => PreferenceKind.Absent,
-        string => PreferenceKind.Text,
-        _ => PreferenceKind.Integer,
-    };
+    public PreferenceKind GetKind(string key) => Read(key, wantText: false, out _, out _);
 
     /// <summary>Reads the key as text whatever its kind: an integer reads as its decimal text; the default when absent.</summary>
-    public string GetStringOfAnyKind(string key, string defaultValue) => Read(key) switch
+    public string GetStringOfAnyKind(string key, string defaultValue) => Read(key, wantText: true, out long number, out string? text) switch
     {
-        string text => text,
-        long number => number.ToString(CultureInfo.InvariantCulture),
+        PreferenceKind.Text => text!,
+        PreferenceKind.Integer => number.ToString(CultureInfo.InvariantCulture),
         _ => defaultValue,
     };
 
@@ -188,17 +187,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Close();
     }
 
-    private object? Read(string key)
+    /// <summary>Reads the key's kind and value, held or on disk; the text only when asked for, so other reads make no string.</summary>
+    private PreferenceKind Read(string key, bool wantText, out long number, out string? text)
     {
-        if (disposed || key is null) return null;
-        if (pending.TryGet(key, out object held)) return held;
-        if (connection is null) return null;
+        number = 0;
+        text = null;
+        if (disposed || key is null) return PreferenceKind.Absent;
+        if (pending.TryGet(key, out object held))
+        {
+            text = held as string;
+            number = held is long heldNumber ? heldNumber : 0;
+            return text is null ? PreferenceKind.Integer : PreferenceKind.Text;
+        }
+        if (connection is null) return PreferenceKind.Absent;
         try
         {
-            selectKey.Value = key;
-            object? value = selectCommand!.ExecuteScalar();
+            PreferenceKind kind = Select(key, wantText, out number, out text);
             readFailing = false;
-            return value is DBNull ? null : value;
+            return kind;
         }
         catch (SqliteException e)
         {
@@ -206,11 +212,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             readFailing = true;
             // After a recovery the fresh store holds nothing, so the reader gets its default either way.
             if (IsDamage(e, duringOpen: false)) Recover(e.Message);
-            return null;
+            return PreferenceKind.Absent;
         }
     }
 
-    private void Write(string key, object value)
+    /// <summary>Reads the key from the file every time: another program may have changed or damaged it.</summary>
+    private PreferenceKind Select(string key, bool wantText, out long number, out string? text)
+    {
+        number = 0;
+        text = null;
+        sqlite3 handle = connection!.Handle!;
+        sqlite3_stmt select = selectStatement!;
+        try
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text16(select, 1, key), handle);
+            raw.sqlite3_busy_timeout(handle, ReadLockWaitMs);
+            int result = raw.sqlite3_step(select);
+            raw.sqlite3_busy_timeout(handle, 0);
+            SqliteException.ThrowExceptionForRC(result, handle);
+            if (result != SqliteRow) return PreferenceKind.Absent;
+            if (raw.sqlite3_column_type(select, 0) == SqliteTextColumn)
+            {
+                if (wantText) text = raw.sqlite3_column_text(select, 0).utf8_to_string();
+                return PreferenceKind.Text;
+            }
+            number = raw.sqlite3_column_int64(select, 0);
+            return PreferenceKind.Integer;
+        }
+        finally
+        {
+            // Also ends the read, so the store never sits on an old snapshot of the file.
+            raw.sqlite3_reset(select);
+        }
+    }
+
+    /// <summary>Writes text, or the integer when the text is null.</summary>
+    private void Write(string key, string? text, long number)
     {
         if (disposed) return;
         if (key is null)
@@ -218,32 +255,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             log.Error("preference store: write with a null key ignored");
             return;
         }
-        pending.Set(key, value);
         Revision++;
         // A later write retries everything held, but never waits for a lock: the frame goes on.
         if (holding)
         {
+            pending.Set(key, text ?? (object)number);
             SavePending(lockWaitMs: 0);
             return;
         }
-        if (SavePending(WriteLockWaitMs)) return;
+        if (Save(WriteLockWaitMs, key, text, number)) return;
         holding = true;
         pending.StartRetrying(lastTick);
         PendingWritesChanged?.Invoke(true);
     }
 
     /// <summary>Commits every held value in one transaction; on success forgets them and says so. Returns whether they landed.</summary>
-    private bool SavePending(int lockWaitMs)
+    private bool SavePending(int lockWaitMs) => Save(lockWaitMs, null, null, 0);
+
+    /// <summary>
+    /// Commits the given value (none when the key is null) and every held one in one transaction; on success forgets
+    /// the held ones and says so, on failure holds the given value with them. Returns whether they landed.
+    /// </summary>
+    private bool Save(int lockWaitMs, string? key, string? text, long number)
     {
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            if (connection is null && !TryReopen()) return false;
+            if (connection is null && !TryReopen()) break;
             try
             {
-                Commit(lockWaitMs);
+                Commit(lockWaitMs, key, text, number);
             }
             catch (SqliteException e)
             {
+                Hold(key, text, number);
+                key = null;
                 bool damaged = IsDamage(e, duringOpen: false);
                 if (!holding || damaged)
                     log.Error($"preference store {DatabasePath} failed a write of {pending.QuotedKeys}, holding it in memory and retrying: {e.Message}");
@@ -260,32 +305,68 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             return true;
         }
+        Hold(key, text, number);
         return false;
     }
 
-    private void Commit(int lockWaitMs)
+    /// <summary>Keeps a value the disk has not taken with the held ones; only then is it boxed.</summary>
+    private void Hold(string? key, string? text, long number)
+    {
+        if (key is not null) pending.Set(key, text ?? (object)number);
+    }
+
+    private void Commit(int lockWaitMs, string? key, string? text, long number)
     {
         sqlite3 handle = connection!.Handle!;
         // Taken here rather than through the library, whose own wait for a lock is at least a second.
         raw.sqlite3_busy_timeout(handle, lockWaitMs);
-        int result = raw.sqlite3_exec(handle, "BEGIN IMMEDIATE");
-        raw.sqlite3_busy_timeout(handle, 0);
-        SqliteException.ThrowExceptionForRC(result, handle);
         try
         {
-            foreach (var (key, value) in pending.Entries)
+            Run(beginStatement!);
+        }
+        finally
+        {
+            raw.sqlite3_busy_timeout(handle, 0);
+        }
+        try
+        {
+            // Held values first, so a newer value of the same key wins.
+            if (pending.Count > 0)
             {
-                upsertKey.Value = key;
-                upsertValue.Value = value;
-                upsertCommand!.ExecuteNonQuery();
+                foreach (var (heldKey, value) in pending.Entries) Upsert(heldKey, value as string, value is long heldNumber ? heldNumber : 0);
             }
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(handle, "COMMIT"), handle);
+            if (key is not null) Upsert(key, text, number);
+            Run(commitStatement!);
         }
         catch (SqliteException)
         {
             // A failed statement or commit (full disk) may leave the transaction open; nothing of it may stay.
             if (raw.sqlite3_get_autocommit(handle) == 0) raw.sqlite3_exec(handle, "ROLLBACK");
             throw;
+        }
+    }
+
+    /// <summary>Writes text, or the integer when the text is null, inside the open transaction.</summary>
+    private void Upsert(string key, string? text, long number)
+    {
+        sqlite3 handle = connection!.Handle!;
+        sqlite3_stmt upsert = upsertStatement!;
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text16(upsert, 1, key), handle);
+        int bound = text is null ? raw.sqlite3_bind_int64(upsert, 2, number) : raw.sqlite3_bind_text16(upsert, 2, text);
+        SqliteException.ThrowExceptionForRC(bound, handle);
+        Run(upsert);
+    }
+
+    /// <summary>Steps a statement that returns no rows and resets it for the next call, failed or not.</summary>
+    private void Run(sqlite3_stmt statement)
+    {
+        try
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_step(statement), connection!.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
         }
     }
 
@@ -494,27 +575,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ) WITHOUT ROWID
             """);
 
-        selectCommand = connection!.CreateCommand();
-        selectCommand.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        selectKey = selectCommand.Parameters.Add("$key", SqliteType.Text);
-        selectKey.Value = string.Empty;
-        selectCommand.Prepare();
+        selectStatement = Prepare("SELECT value FROM prefs WHERE key = ?1");
+        // The value is bound as text or as an integer, which sets the key's kind.
+        upsertStatement = Prepare("INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+        beginStatement = Prepare("BEGIN IMMEDIATE");
+        commitStatement = Prepare("COMMIT");
 
-        upsertCommand = connection.CreateCommand();
-        upsertCommand.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) " +
-                                    "ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-        upsertKey = upsertCommand.Parameters.Add("$key", SqliteType.Text);
-        // No type on the value parameter: a string binds as text, a long as an integer.
-        upsertValue = upsertCommand.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        upsertKey.Value = string.Empty;
-        upsertValue.Value = string.Empty;
-        upsertCommand.Prepare();
-
-        checkpointCommand = connection.CreateCommand();
+        checkpointCommand = connection!.CreateCommand();
         checkpointCommand.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
 
         // Touches the table once, so a file that opens but cannot serve reads is found now.
-        selectCommand.ExecuteScalar();
+        Select(string.Empty, wantText: false, out _, out _);
+    }
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        sqlite3 handle = connection!.Handle!;
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(handle, sql, out sqlite3_stmt statement), handle);
+        return statement;
     }
 
     private string ExecuteText(string sql)
@@ -526,10 +604,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Close()
     {
-        selectCommand?.Dispose();
-        upsertCommand?.Dispose();
+        // Finalised before the connection closes, which would otherwise keep the file open for them.
+        selectStatement?.Dispose();
+        upsertStatement?.Dispose();
+        beginStatement?.Dispose();
+        commitStatement?.Dispose();
         checkpointCommand?.Dispose();
-        selectCommand = upsertCommand = checkpointCommand = null;
+        selectStatement = upsertStatement = beginStatement = commitStatement = null;
+        checkpointCommand = null;
         try
         {
             connection?.Dispose();

@@ -110,6 +110,40 @@ public sealed class HeldWriteTests : IDisposable
     }
 
     [Fact]
+    public void AWriteRefusedPartWayThroughIsSavedOnceTheDiskHasRoom()
+    {
+        using var disk = new SmallDisk(kilobytes: 16 * 1024);
+        using var store = new SqlitePreferenceStore(disk.Path, log);
+        store.SetString(Level, "6");
+        store.PendingWritesChanged += announced.Add;
+        disk.Fill();
+        // More than the page cache holds, so the write itself meets the full disk, not only its commit.
+        string snapshot = new('k', 3_000_000);
+
+        store.SetString("CLOUD_SNAPSHOT", snapshot);
+        store.SetString(Level, "7");
+        Assert.True(store.HasPendingWrites);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("database or disk is full"));
+
+        disk.Free();
+        int frames = 0;
+        while (store.HasPendingWrites && frames < 60 * (int)PendingWrites.LongestRetryDelay + 60)
+        {
+            Frames(store, 1);
+            frames++;
+        }
+        Assert.False(store.HasPendingWrites, "held writes never landed");
+        Assert.Equal([true, false], announced);
+        // The same statements take the next write at once.
+        store.SetString(Level, "8");
+        Assert.False(store.HasPendingWrites);
+        store.Dispose();
+        using var reopened = new SqlitePreferenceStore(disk.Path, log);
+        Assert.Equal(snapshot, reopened.GetString("CLOUD_SNAPSHOT"));
+        Assert.Equal("8", reopened.GetString(Level, "1"));
+    }
+
+    [Fact]
     public void ClosingTriesOnceMoreAndNamesTheValuesItCouldNotSave()
     {
         using var refusal = Refusal.Make(Refusal.Locked);

@@ -1,5 +1,6 @@
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
+using Microsoft.Data.Sqlite;
 
 namespace KnifeWheel.Engine.Tests.Prefs;
 
@@ -184,6 +185,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var copy = new SqlitePreferenceStore(copyFolder.Path, log);
         Assert.Equal("3", copy.GetString("SELECTED_CHARACTER_SAVE_KEY"));
         Assert.Equal(0, copy.GetInt("IsFirstTimeUC", 1));
+    }
+
+    [Fact]
+    public void EachReadSeesTheFileAsItIsNowAndLeavesNoReadOpen()
+    {
+        using var store = Open();
+        store.SetString("TOTAL_COINS_SAVE_KEY", "500");
+        store.SetInt("IsFirstTimeC", 1);
+        Assert.Equal("500", store.GetString("TOTAL_COINS_SAVE_KEY"));
+        Assert.Equal(1, store.GetInt("IsFirstTimeC"));
+
+        // Another program changes the file between two reads.
+        using (var other = new SqliteConnection($"Data Source={folder.File("prefs.db")};Pooling=False"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "UPDATE prefs SET value = '900' WHERE key = 'TOTAL_COINS_SAVE_KEY'; UPDATE prefs SET value = 0 WHERE key = 'IsFirstTimeC'";
+            command.ExecuteNonQuery();
+        }
+        Assert.Equal("900", store.GetString("TOTAL_COINS_SAVE_KEY"));
+        Assert.Equal(0, store.GetInt("IsFirstTimeC", 1));
+
+        // A read that found its key keeps no snapshot of the file, which would stop the log from emptying.
+        store.Flush();
+        Assert.Equal(0, new FileInfo(folder.File("prefs.db-wal")).Length);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
