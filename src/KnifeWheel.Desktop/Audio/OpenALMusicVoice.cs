@@ -50,6 +50,8 @@ internal sealed unsafe class OpenALMusicVoice : IMusicOutput
             source = id;
             marked++;
         }
+        // MonoGame hands a source back to its pool as it is: one left an octave down would sound so for the next sound
+        holder.Pitch = 0f;
         if (marked != 1)
         {
             holder.Dispose();
@@ -58,10 +60,9 @@ internal sealed unsafe class OpenALMusicVoice : IMusicOutput
         }
         var voice = new OpenALMusicVoice(holder, source);
         fixed (int* ids = voice.buffers) OpenAL.alGenBuffers(voice.buffers.Length, ids);
-        // Unattenuated and unpositioned, as MonoGame's instance played it: at the listener, at its own pitch, once through.
+        // Unattenuated and unpositioned, as MonoGame's instance played it: at the listener, once through (its pitch is back at 1).
         OpenAL.alSourcei(source, OpenAL.SourceRelative, 1);
         OpenAL.alSource3f(source, OpenAL.Position, 0f, 0f, 0f);
-        OpenAL.alSourcef(source, OpenAL.Pitch, 1f);
         OpenAL.alSourcei(source, OpenAL.Looping, 0);
         int error = OpenAL.alGetError();
         if (error != OpenAL.NoError)
