@@ -37,7 +37,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         {
             // the first SoundEffect call opens the device; without one it throws NoAudioHardwareException
             using (var probe = new SoundEffect(new byte[4], 22050, XnaChannels.Mono)) probe.Name = "probe";
-            // made now, before anything sounds: getting the music its own source may reset the device
+            // made now, before anything sounds: the music's source is found among MonoGame's by a pitch none has yet
             IMusicOutput? music = OpenALMusicVoice.TryCreate(out string problem);
             if (music == null) log.Warning($"music through MonoGame's streamed instance: {problem}");
             return new MonoGameAudioBackend(music ?? new StreamedMusicVoice());
