@@ -9,7 +9,8 @@ namespace KnifeWheel.Desktop.Audio;
 /// <summary>
 /// Plays the engine's channels through MonoGame (OpenAL). MonoGame cannot report a playback position,
 /// so a <see cref="SilentAudioBackend"/> inside keeps the timing and this class only makes the sound. Effects are
-/// whole <see cref="SoundEffect"/>s; the music is streamed, so OpenAL holds only the second and a half of it that is queued.
+/// whole <see cref="SoundEffect"/>s; the music is streamed through a voice of its own, so OpenAL holds only the second
+/// and a half of it that is queued.
 /// </summary>
 internal sealed class MonoGameAudioBackend : IAudioBackend
 {
@@ -18,15 +19,15 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     private readonly List<ClipSound> sounds = new();
     // The music's voice and feed are kept from one play to the next (a level starts the music each time): a new
     // voice and a new half-second buffer each level were 90 KB of garbage.
-    private DynamicSoundEffectInstance? music;
-    private Voice? voice;
+    private readonly IMusicOutput music;
     private MusicFeed? feed;
     private bool musicSounding;
     private (AudioClip Clip, Task Preparing)? pendingMusic;
     private bool effectsMuted;
 
-    private MonoGameAudioBackend()
+    private MonoGameAudioBackend(IMusicOutput music)
     {
+        this.music = music;
     }
 
     /// <summary>The OpenAL backend, or the silent one (with a warning) when there is no sound device.</summary>
@@ -36,7 +37,10 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         {
             // the first SoundEffect call opens the device; without one it throws NoAudioHardwareException
             using (var probe = new SoundEffect(new byte[4], 22050, XnaChannels.Mono)) probe.Name = "probe";
-            return new MonoGameAudioBackend();
+            // made now, before anything sounds: the music's source is found among MonoGame's by a pitch none has yet
+            IMusicOutput? music = OpenALMusicVoice.TryCreate(out string problem);
+            if (music == null) log.Warning($"music through MonoGame's streamed instance: {problem}");
+            return new MonoGameAudioBackend(music ?? new StreamedMusicVoice());
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException)
         {
@@ -113,11 +117,10 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             if (pending.Preparing.IsCompletedSuccessfully && (clock.MusicIsPlaying || clock.MusicIsPaused)) StartMusic(pending.Clip);
         }
         if (!musicSounding) return;
-        // MonoGame counts the buffers played through once a frame, before this; a queue that ran dry (a stall
-        // longer than what was queued) plays again from the buffers given next.
+        // A queue that ran dry (a stall longer than what was queued) plays again from the buffers given next.
         if (!clock.MusicIsPaused) feed!.TopUp();
         // a non-looping piece that was given whole and has played out has ended
-        if (feed!.Finished && music!.PendingBufferCount == 0) EndMusic();
+        if (feed!.Finished && music.PendingBuffers == 0) EndMusic();
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -150,20 +153,13 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     private void StartMusic(AudioClip clip)
     {
-        XnaChannels channels = clip.Channels == 2 ? XnaChannels.Stereo : XnaChannels.Mono;
-        if (voice == null || voice.SampleRate != clip.SampleRate || voice.Channels != channels)
-        {
-            music?.Dispose();
-            music = new DynamicSoundEffectInstance(clip.SampleRate, channels);
-            voice = new Voice(music, clip.SampleRate, channels);
-            feed = null;
-        }
-        if (feed == null) feed = new MusicFeed(clip, voice, clock.MusicLoop);
+        music.Use(clip.SampleRate, clip.Channels);
+        if (feed == null) feed = new MusicFeed(clip, music, clock.MusicLoop);
         else feed.Restart(clip, clock.MusicLoop);
         musicSounding = true;
         ApplyMusicVolume();
         feed.TopUp();
-        music!.Play();
+        music.Play();
         if (clock.MusicIsPaused) music.Pause();
     }
 
@@ -172,32 +168,19 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     {
         if (!musicSounding) return;
         musicSounding = false;
-        music!.Stop();
-    }
-
-    // The music's OpenAL source, as the feed sees it.
-    private sealed class Voice(DynamicSoundEffectInstance instance, int sampleRate, XnaChannels channels) : IMusicVoice
-    {
-        public int SampleRate { get; } = sampleRate;
-
-        public XnaChannels Channels { get; } = channels;
-
-        public int PendingBuffers => instance.PendingBufferCount;
-
-        // OpenAL copies the bytes at once, so the feed's one buffer can be filled again straight after.
-        public void Submit(byte[] buffer, int count) => instance.SubmitBuffer(buffer, 0, count);
+        music.Stop();
     }
 
     public void PauseMusic()
     {
         clock.PauseMusic();
-        if (musicSounding && music!.State == SoundState.Playing) music.Pause();
+        if (musicSounding) music.Pause();
     }
 
     public void ResumeMusic()
     {
         clock.ResumeMusic();
-        if (musicSounding && music!.State == SoundState.Paused) music.Resume();
+        if (musicSounding) music.Play();
     }
 
     public void StopMusic()
@@ -209,7 +192,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     private void ApplyMusicVolume()
     {
-        if (music != null) music.Volume = clock.MusicMuted ? 0f : Math.Clamp(clock.MusicVolume, 0f, 1f);
+        music.Volume = clock.MusicMuted ? 0f : Math.Clamp(clock.MusicVolume, 0f, 1f);
     }
 
     // The SoundEffect is made once per clip and kept on it; OpenAL holds the samples from then on.
@@ -242,8 +225,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         }
         sounds.Clear();
         EndMusic();
-        music?.Dispose();
-        music = null;
+        music.Dispose();
         clock.Dispose();
     }
 }
