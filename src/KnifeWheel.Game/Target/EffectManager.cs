@@ -23,22 +23,19 @@ public sealed class EffectManager : Component
 
     protected override void OnDestroy() => SingleInstance.Clear(this);
 
-    // The effects a level can have playing at once are made with the scene: a chip burst lasts half a second and a
-    // knife can stick every fifth of one, a coin's sparkle about as long, and coins are rarer. Cloning one mid-level
-    // was the garbage of a level's first stick and first coin.
-    private const int ReadyTargetEffects = 4;
-    private const int ReadyCoinEffects = 2;
+    // A chip burst lasts half a second and a knife can stick every fifth of one; a coin's sparkle lasts about as
+    // long, and a knife can take two coins at once.
+    private const int MostTargetEffectsAtOnce = 4;
+    private const int MostCoinEffectsAtOnce = 6;
 
-    protected override void Start()
+    /// <summary>
+    /// Makes, while the level is built, the effects it can have playing at once: cloning one in the frame of a
+    /// level's first stick or coin was that frame's garbage. Sparkles only for coins the level has.
+    /// </summary>
+    public void MakeRoom(int coins)
     {
-        listHitTargetEffect.MakeRoom(hitTargetEffectTemplate, ReadyTargetEffects);
-        listHitCoinEffect.MakeRoom(hitCoinEffectTemplate, ReadyCoinEffects);
-    }
-
-    protected override void OnCloned(CloneMap map)
-    {
-        listHitCoinEffect = new();
-        listHitTargetEffect = new();
+        listHitTargetEffect.MakeRoom(hitTargetEffectTemplate, MostTargetEffectsAtOnce);
+        listHitCoinEffect.MakeRoom(hitCoinEffectTemplate, Math.Clamp(coins, 0, MostCoinEffectsAtOnce));
     }
 
     /// <summary>Plays the coin sparkle at a point.</summary>

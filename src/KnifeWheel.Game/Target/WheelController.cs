@@ -68,6 +68,7 @@ public abstract class WheelController : Component
         // The pieces and every knife of the level end up on the wheel: room for them now, not in the frame a knife sticks.
         int pieces = Math.Max(0, targetObjectData.CoinNumber) + Math.Max(0, targetObjectData.StaticKnifeNumber) + Math.Max(0, targetObjectData.ObstacleNumber);
         Transform.EnsureChildCapacity(Transform.Children.Count + pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
+        EffectManager.Instance?.MakeRoom(targetObjectData.CoinNumber);
         StartRoutine(CRCreatingObjects(targetObjectData));
     }
 

@@ -234,9 +234,12 @@ public class HitEffectTests
         host.World.Build(() => effects = IngameScene.BuildEffects(host.World, GameArt.Shared));
         host.Step();
         ComponentPool<ParticleEffect> list = coin ? effects.listHitCoinEffect : effects.listHitTargetEffect;
-        // The first hits of a level take effects made with the scene, switched off until then.
+        Assert.Empty(list);
+        // The first hits of a level take effects made with it, switched off until then; sparkles only for its coins.
+        effects.MakeRoom(coins: 1);
         int ready = list.Count;
         Assert.InRange(ready, 1, 9);
+        if (coin) Assert.Equal(1, ready);
         Assert.All(list, e => Assert.False(e.GameObject.ActiveInHierarchy));
         ParticleWatch watch = ParticleWatch.Start(host.World, () => list);
         void Hit(Vector2 at)
