@@ -65,6 +65,22 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         World = world;
         Aether = new AetherWorld(AetherVector2.Zero);
+        WarmUp();
+    }
+
+    // Bodies made with the world, so that a level's end (every knife and piece on the wheel flung at once, and the
+    // wheel's fragments) takes spare ones rather than making its own in that frame.
+    private const int SpareBodiesMadeAhead = 48;
+
+    // Aether's first step with bodies sets up its solver, about 30 KB: done here, with the world, rather than in the
+    // frame a level first flings a piece. The stepped bodies go; the spares kept were never simulated.
+    private void WarmUp()
+    {
+        var stepped = new AetherBody[SpareBodiesMadeAhead];
+        for (int i = 0; i < stepped.Length; i++) stepped[i] = Aether.CreateBody(AetherVector2.Zero, 0f, AetherBodyType.Dynamic);
+        Aether.Step(1f / 60f);
+        foreach (AetherBody body in stepped) Aether.Remove(body);
+        for (int i = 0; i < SpareBodiesMadeAhead; i++) ReturnBody(Aether.CreateBody(AetherVector2.Zero, 0f, AetherBodyType.Dynamic));
     }
 
     /// <summary>The physics of a world, created and registered (service and fixed-step system) on first use.</summary>
