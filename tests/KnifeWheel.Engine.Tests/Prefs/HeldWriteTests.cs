@@ -37,6 +37,13 @@ public sealed class HeldWriteTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the held writes have landed, for no longer than the longest retry wait and a second.</summary>
+    private void FramesUntilSaved(SqlitePreferenceStore store)
+    {
+        for (int frames = 0; store.HasPendingWrites && frames < 60 * (int)PendingWrites.LongestRetryDelay + 60; frames++) Frames(store, 1);
+        Assert.False(store.HasPendingWrites, "held writes never landed");
+    }
+
     [Theory]
     [MemberData(nameof(Refusals))]
     public void ARefusedWriteIsHeldReadBackAndSavedOnceTheDiskTakesIt(string kind)
@@ -70,13 +77,7 @@ public sealed class HeldWriteTests : IDisposable
             Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
 
             refusal.Lift();
-            int frames = 0;
-            while (store.HasPendingWrites && frames < 60 * (int)PendingWrites.LongestRetryDelay + 60)
-            {
-                Frames(store, 1);
-                frames++;
-            }
-            Assert.False(store.HasPendingWrites, "held writes never landed");
+            FramesUntilSaved(store);
             Assert.Equal([true, false], announced);
             Assert.Equal("7", refusal.OnDisk(Level));
             Assert.Equal("1001", refusal.OnDisk(Coins));
@@ -126,13 +127,7 @@ public sealed class HeldWriteTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("database or disk is full"));
 
         disk.Free();
-        int frames = 0;
-        while (store.HasPendingWrites && frames < 60 * (int)PendingWrites.LongestRetryDelay + 60)
-        {
-            Frames(store, 1);
-            frames++;
-        }
-        Assert.False(store.HasPendingWrites, "held writes never landed");
+        FramesUntilSaved(store);
         Assert.Equal([true, false], announced);
         // The same statements take the next write at once.
         store.SetString(Level, "8");
