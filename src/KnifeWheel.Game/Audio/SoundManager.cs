@@ -126,27 +126,38 @@ public sealed class SoundManager : Component
         StartRoutine(CRVolumeDown(volumeDownTime));
     }
 
-    private IEnumerator CRVolumeUp(float time)
-    {
-        float elapsed = 0f;
-        while (elapsed < time)
-        {
-            elapsed += World.Clock.DeltaTime;
-            MusicSource.Volume = MusicVolume * Math.Clamp(elapsed / time, 0f, 1f);
-            yield return null;
-        }
-    }
+    // Each level ramps the music up and, at its end, down: a kept body, so the ramps make nothing.
+    private IEnumerator CRVolumeUp(float time) => ReusableRoutines<VolumeRamp>.In(World).Next().Arm(this, 0f, MusicVolume, time);
 
-    private IEnumerator CRVolumeDown(float time)
+    private IEnumerator CRVolumeDown(float time) => ReusableRoutines<VolumeRamp>.In(World).Next().Arm(this, MusicSource.Volume, 0f, time);
+
+    // Moves the music's volume from one loudness to another over the time, a frame at a time.
+    private sealed class VolumeRamp : ReusableRoutine
     {
-        float elapsed = 0f;
-        float start = MusicSource.Volume;
-        while (elapsed < time)
+        private SoundManager manager = null!;
+        private float from, to, time, elapsed;
+
+        public VolumeRamp Arm(SoundManager owner, float start, float end, float duration)
         {
-            elapsed += World.Clock.DeltaTime;
-            MusicSource.Volume = start + (0f - start) * Math.Clamp(elapsed / time, 0f, 1f);
-            yield return null;
+            Take();
+            manager = owner;
+            from = start;
+            to = end;
+            time = duration;
+            elapsed = 0f;
+            return this;
         }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (elapsed >= time) return false;
+            elapsed += manager.World.Clock.DeltaTime;
+            manager.MusicSource.Volume = from + (to - from) * Math.Clamp(elapsed / time, 0f, 1f);
+            return true;
+        }
+
+        protected override void Forget() => manager = null!;
     }
 
     public void ToggleSound()
