@@ -20,14 +20,19 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     // The music's voice and feed are kept from one play to the next (a level starts the music each time): a new
     // voice and a new half-second buffer each level were 90 KB of garbage.
     private readonly IMusicOutput music;
-    private MusicFeed? feed;
+    private readonly MusicFeed feed;
     private bool musicSounding;
     private (AudioClip Clip, Task Preparing)? pendingMusic;
     private bool effectsMuted;
 
+    // The feed's buffer is made with the backend, for CD-rate stereo music, rather than at the first level's music.
+    private const int UsualMusicRate = 44100;
+    private const int UsualMusicChannels = 2;
+
     private MonoGameAudioBackend(IMusicOutput music)
     {
         this.music = music;
+        feed = new MusicFeed(music, UsualMusicRate, UsualMusicChannels);
     }
 
     /// <summary>The OpenAL backend, or the silent one (with a warning) when there is no sound device.</summary>
@@ -80,7 +85,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         set
         {
             clock.MusicLoop = value;
-            if (feed != null) feed.Loop = value;
+            feed.Loop = value;
         }
     }
 
@@ -118,9 +123,9 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         }
         if (!musicSounding) return;
         // A queue that ran dry (a stall longer than what was queued) plays again from the buffers given next.
-        if (!clock.MusicIsPaused) feed!.TopUp();
+        if (!clock.MusicIsPaused) feed.TopUp();
         // a non-looping piece that was given whole and has played out has ended
-        if (feed!.Finished && music.PendingBuffers == 0) EndMusic();
+        if (feed.Finished && music.PendingBuffers == 0) EndMusic();
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
@@ -154,8 +159,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     private void StartMusic(AudioClip clip)
     {
         music.Use(clip.SampleRate, clip.Channels);
-        if (feed == null) feed = new MusicFeed(clip, music, clock.MusicLoop);
-        else feed.Restart(clip, clock.MusicLoop);
+        feed.Restart(clip, clock.MusicLoop);
         musicSounding = true;
         ApplyMusicVolume();
         feed.TopUp();

@@ -38,6 +38,17 @@ public sealed class MusicFeed
     }
 
     /// <summary>
+    /// A feed with nothing to give yet, its buffer made for music of this rate and channel count, so that the first
+    /// <see cref="Restart"/> with such music makes none (half a second of CD-rate stereo is 88 KB).
+    /// </summary>
+    public MusicFeed(IMusicVoice voice, int sampleRate, int channels)
+    {
+        this.voice = voice;
+        clip = null!;
+        buffer = new byte[BufferBytes(sampleRate, channels)];
+    }
+
+    /// <summary>
     /// Feeds <paramref name="clip"/> (prepared) from its first frame to the same voice, emptied by the caller; the
     /// buffer is kept when it fits, since a level starts the music again each time.
     /// </summary>
@@ -46,12 +57,14 @@ public sealed class MusicFeed
     {
         this.clip = clip;
         Loop = loop;
-        int frameBytes = clip.Channels * sizeof(short);
-        length = clip.FrameCount * frameBytes;
+        length = clip.FrameCount * clip.Channels * sizeof(short);
         position = 0;
-        int bytes = Math.Max(1, clip.SampleRate / 2) * frameBytes;
+        int bytes = BufferBytes(clip.SampleRate, clip.Channels);
         if (buffer?.Length != bytes) buffer = new byte[bytes];
     }
+
+    // Half a second of 16-bit frames.
+    private static int BufferBytes(int sampleRate, int channels) => Math.Max(1, sampleRate / 2) * channels * sizeof(short);
 
     /// <summary>Whether the clip starts over after its last frame.</summary>
     public bool Loop { get; set; }

@@ -153,6 +153,21 @@ public class MusicFeedTests
         Assert.Equal(second.Pcm16, voice.PlayAll());
     }
 
+    [Fact]
+    public void AFeedMadeAheadGivesNothingUntilItsFirstClipAndThenThatClipWhole()
+    {
+        var voice = new RecordingVoice();
+        var feed = new MusicFeed(voice, Rate, channels: 2);
+        feed.TopUp();
+        Assert.Equal(0, voice.PendingBuffers);
+
+        AudioClip clip = Clip(25, channels: 2);
+        feed.Restart(clip, loop: false);
+        feed.TopUp();
+        Assert.True(feed.Finished);
+        Assert.Equal(clip.Pcm16, voice.PlayAll());
+    }
+
     private sealed class FailingStore : IStoredSamples
     {
         public bool Open() => true;
