@@ -140,6 +140,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         oneShots.Add((instance, volume, sound));
     }
 
+    // The sound and one voice for it, made now: MonoGame's first play of a clip makes both, about 400 B.
+    public void PrepareOneShot(AudioClip clip)
+    {
+        if (clip.FrameCount == 0) return;
+        ClipSound sound = SoundOf(clip);
+        if (sound.Idle.Count == 0) sound.Idle.Push(sound.Effect.CreateInstance());
+    }
+
     public void PlayMusic(AudioClip clip, bool loop, float volume)
     {
         clock.PlayMusic(clip, loop, volume);

@@ -65,6 +65,12 @@ public sealed class EffectsChannel
         owner.Backend.PlayOneShot(clip, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f));
     }
 
+    /// <summary>Makes a clip ready to be fired, so its first play costs no more than a later one.</summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip != null) owner.Backend.PrepareOneShot(clip);
+    }
+
     /// <summary>Silences the channel; plays still start and run their length.</summary>
     public bool Mute
     {

@@ -17,6 +17,9 @@ public interface IAudioBackend : IDisposable
     /// <summary>Starts a one-shot at a volume in [0, 1]; it mixes with every one-shot still sounding.</summary>
     void PlayOneShot(AudioClip clip, float volume);
 
+    /// <summary>Makes a clip's sound ready ahead of its first one-shot, so that play costs no more than a later one.</summary>
+    void PrepareOneShot(AudioClip clip);
+
     /// <summary>One-shots still sounding.</summary>
     int SoundingOneShots { get; }
 

@@ -80,6 +80,11 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (clip.Length > 0f) remaining.Add(clip.Length);
     }
 
+    /// <summary>Nothing to make: silence needs no sound.</summary>
+    public void PrepareOneShot(AudioClip clip)
+    {
+    }
+
     /// <summary>Volume of the most recent one-shot, as the backend received it.</summary>
     public float LastOneShotVolume { get; private set; }
 

@@ -51,7 +51,13 @@ public sealed class SoundManager : Component
         if (!World.Prefs.HasKey(PrefKeys.Music)) World.Prefs.SetString(PrefKeys.Music, MUSIC_ON.ToString());
     }
 
-    protected override void Start() => SetAudioSourceMuteState();
+    protected override void Start()
+    {
+        SetAudioSourceMuteState();
+        // Each effect's sound is made now, so the first stick, coin or fail of a session makes none.
+        foreach (Sound sound in new[] { button, throwKnife, hitTarget, hitCoin, hitKnife, bossExplode, levelCompleted, rewarded, unlock, tick, gameOver })
+            SoundSource.Prepare(sound.clip);
+    }
 
     public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
         StartRoutine(CRPlaySound(sound, autoScaleVolume, maxVolumeScale));
