@@ -65,10 +65,10 @@ public static class BusyPlayBench
         var notes = new List<string>();
         world.Log.Written += e => notes.Add(e.Message);
         var allocating = new List<(int Frame, long Bytes, string What)>();
-        long all = 0, play = 0, us = 0, ui = 0;
+        long all = 0, play = 0, playing = 0, us = 0, ui = 0;
         int uiFrames = 0;
         var drawList = new List<Graphic>();
-        int playFrames = 0, since = 0;
+        int playFrames = 0, playingFrames = 0, since = 0;
         const int warmup = 120;
         for (int frame = 0; frame < warmup + frames; frame++)
         {
@@ -102,6 +102,12 @@ public static class BusyPlayBench
             {
                 play += allocated;
                 playFrames++;
+                // The level itself, from its first throw to its end, without its build
+                if (state == lastState && state == StateNames[(int)IngameState.Playing])
+                {
+                    playing += allocated;
+                    playingFrames++;
+                }
             }
             if (allocated > 0)
             {
@@ -114,7 +120,8 @@ public static class BusyPlayBench
         }
         tally?.Stop();
         Console.WriteLine($"  {name}: {frames} frames, update mean {us * 1e6 / Stopwatch.Frequency / frames:0.0} us, allocated {all / (double)frames:0.0} B/frame; "
-            + $"in the {playFrames} frames of play (no scene change) {play / (double)Math.Max(1, playFrames):0.0} B/frame; {allocating.Count} frames allocated");
+            + $"in the {playFrames} frames of play (no scene change) {play / (double)Math.Max(1, playFrames):0.0} B/frame, "
+            + $"in the {playingFrames} frames inside the Playing state {playing / (double)Math.Max(1, playingFrames):0.0} B/frame; {allocating.Count} frames allocated");
         Console.WriteLine($"    UI walk as a window draws it: {ui / (double)frames:0.0} B/frame, in {uiFrames} frames");
         var log = world.Log.Entries;
         Console.WriteLine($"    levels completed {log.Count(e => e.Message.EndsWith(": CompletedLevel", StringComparison.Ordinal))}, lost {log.Count(e => e.Message.EndsWith(": GameOver", StringComparison.Ordinal))}, coins collected {log.Count(e => e.Message == "coin collected")}");
