@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using KnifeWheel.Engine.Logging;
+using KnifeWheel.Engine.Prefs;
 using KnifeWheel.Game.Audio.Synth;
+using KnifeWheel.Game.Persistence;
 
 namespace KnifeWheel.Desktop.Tests;
 
@@ -8,6 +12,8 @@ public sealed class MusicWindowTests : WindowTest
 {
     // Loudness is compared over 20 ms windows: fine enough to show a gap or a piece out of place.
     private const double Window = 0.02;
+    // A window louder than this holds sound: the loop's quietest window at 0.3 is 0.0038, and nothing playing mixes to zeros.
+    private const double Audible = 0.003;
 
     public MusicWindowTests(ITestOutputHelper output) : base(output)
     {
@@ -24,26 +30,89 @@ public sealed class MusicWindowTests : WindowTest
         // The first start renders the music and plays it from memory, and leaves it in the cache...
         float[] first = Record("first", 300);
         Assert.Contains("music_background.bin", Directory.GetFiles(Path.Combine(dataDir, "cache"), "*.bin", SearchOption.AllDirectories).Select(Path.GetFileName));
-        CheckHeard(first, expected, loopSeconds, playedFor: 2.5);
+        CheckHeard(Envelope(first, 48000), expected, loopSeconds, playedFor: 2.5);
 
         // ...from where the next start plays it, past the end of the loop and into the next turn.
         float[] next = Record("next", (int)((loopSeconds + 4) * 60));
-        CheckHeard(next, expected, loopSeconds, playedFor: loopSeconds + 1.5);
+        CheckHeard(Envelope(next, 48000), expected, loopSeconds, playedFor: loopSeconds + 1.5);
     }
+
+    [Fact]
+    public void TheMusicPausesUnderTheReviveOfferStopsAtGameOverAndTheReplayStartsItFromTheTop()
+    {
+        Display.Require();
+        float[] rendered = SoundLibrary.Synthesise(SoundLibrary.BackgroundName).Samples;
+        double loopSeconds = rendered.Length / 2.0 / SoundLibrary.SampleRate;
+        double[] expected = Envelope(rendered, SoundLibrary.SampleRate);
+        // Sound effects off, so that only the music is in the mix.
+        Directory.CreateDirectory(dataDir);
+        using (var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false })) prefs.SetString(PrefKeys.Sound, "1");
+
+        Dictionary<string, string> environment = Recording("revive", out string wave);
+        DateTime revive, gameOver, replayed;
+        using (var game = new WindowProcess(dataDir, environment, "--scene", "Ingame", "--level", "1001", "--seed", "3", "--ads", "fill",
+            "--max-frames", "3600", "--capture-dir", Path.Combine(dataDir, "captures"), "--capture-frames", "every:10"))
+        {
+            var session = new Session(game, output);
+            Assert.Contains("audio openal", game.Output);
+            // Three seconds of the music's first turn, then knives thrown fast until one meets another.
+            session.SettleAfter(Line("Playing"), 1, 240);
+            string window = Xdo.FindWindow(Patience, game);
+            for (int i = 0; i < 100 && !game.Output.Contains("level 1001: Revive"); i++)
+            {
+                Xdo.Click(output, window, 270, 720);
+                Thread.Sleep(100);
+            }
+            revive = Stamp(session.WaitFor(Line("Revive")));
+            // The offer's close button has grown two seconds in: declining is a game over.
+            string offer = session.SettleAfter(Line("Revive"), 1, 140);
+            session.Tap(CloseOffer);
+            gameOver = Stamp(session.WaitFor(Line("GameOver")));
+            string over = session.SettleAfter(Line("GameOver"), 1, 90);
+            session.Tap(Replay);
+            replayed = Stamp(session.WaitFor(Line("Playing"), 2));
+            // the replay's music, faded in, and two seconds of it
+            session.SettleAfter(Line("Playing"), 2, 240);
+            output.WriteLine($"offer {offer}, game over {over}");
+            game.Signal("TERM");
+            Assert.True(game.WaitForExit(Patience), game.Output);
+            Assert.Equal(0, game.ExitCode);
+        }
+
+        double[] heard = Envelope(ReadWave(File.ReadAllBytes(wave)), 48000);
+        // The first turn sounds as rendered, at the music's level.
+        CheckHeard(heard, expected, loopSeconds, playedFor: 2.5);
+        // The replay's music is what sounds last, after a second or more of silence; it starts from the loop's first frame.
+        int quiet = (int)(1 / Window);
+        int replayOnset = Enumerable.Range(quiet, heard.Length - quiet).Last(i => heard[i] > Audible && heard.AsSpan(i - quiet, quiet).ToArray().All(e => e <= Audible));
+        int replayStart = CheckHeard(heard, expected, loopSeconds, playedFor: 2.5, start: replayOnset);
+
+        // Log lines to the recording: both run on the wall clock, and the replay's music starts half a second of
+        // frames after its "Playing", where the loop's first frame was found.
+        int At(DateTime logged, double after) => replayStart + (int)Math.Round(((logged - replayed).TotalSeconds - 0.5 + after) / Window);
+        output.WriteLine($"revive at {At(revive, 0) * Window:0.00} s, game over at {At(gameOver, 0) * Window:0.00} s, replay's music at {replayStart * Window:0.00} s");
+        // The level goes on sounding for the half second the game waits before it pauses the music...
+        Assert.True(Enumerable.Range(At(revive, -0.5), (int)(0.9 / Window)).All(i => heard[i] > Audible), "the music was silent before the pause was due");
+        // ...and from then on is silent: paused under the offer, stopped at the game over, until the replay plays it.
+        int loud = Enumerable.Range(At(revive, 0.6), At(replayed, 0.4) - At(revive, 0.6)).FirstOrDefault(i => heard[i] > Audible, -1);
+        Assert.True(loud < 0, $"music at {loud * Window:0.00} s, between the pause and the replay's music");
+    }
+
+    // Where the revive offer's "no, thanks" and the game-over screen's replay button sit on the canvas.
+    private static Layout CloseOffer => new(new Vector2(540f, 960f - 470f), new Vector2(400f, 100f));
+
+    private static Layout Replay => new(new Vector2(540f, 960f + 60f), new Vector2(560f, 190f));
+
+    private static string Line(string state) => $@"(?m)^(\S+ [\d:.]+) \[info\] level 1001: {state}\r?$";
+
+    // The wall-clock time a log line was written.
+    private static DateTime Stamp(System.Text.RegularExpressions.Match line) =>
+        DateTime.ParseExact(line.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
     // The mix of one run of the ingame scene, as left and right interleaved at 48 kHz.
     private float[] Record(string name, int frames)
     {
-        Directory.CreateDirectory(dataDir);
-        string wave = Path.Combine(dataDir, name + ".wav");
-        string config = Path.Combine(dataDir, name + ".conf");
-        File.WriteAllText(config, $"[wave]\nfile = {wave}\n");
-        var environment = new Dictionary<string, string>
-        {
-            ["ALSOFT_DRIVERS"] = "wave",
-            ["ALSOFT_CONF"] = config,
-            ["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache"),
-        };
+        Dictionary<string, string> environment = Recording(name, out string wave);
         using (var game = new WindowProcess(dataDir, environment, "--scene", "Ingame", "--level", "1001", "--seed", "3", "--max-frames", frames.ToString()))
         {
             Assert.True(game.WaitForExit(Patience + TimeSpan.FromSeconds(frames / 60.0)), game.Output);
@@ -51,6 +120,21 @@ public sealed class MusicWindowTests : WindowTest
             Assert.Contains("audio openal", game.Output);
         }
         return ReadWave(File.ReadAllBytes(wave));
+    }
+
+    // The environment of a run whose mix OpenAL's wave driver writes to the returned file, with a cache of its own.
+    private Dictionary<string, string> Recording(string name, out string wave)
+    {
+        Directory.CreateDirectory(dataDir);
+        wave = Path.Combine(dataDir, name + ".wav");
+        string config = Path.Combine(dataDir, name + ".conf");
+        File.WriteAllText(config, $"[wave]\nfile = {wave}\n");
+        return new Dictionary<string, string>
+        {
+            ["ALSOFT_DRIVERS"] = "wave",
+            ["ALSOFT_CONF"] = config,
+            ["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache"),
+        };
     }
 
     // The wave driver writes 32-bit float stereo at 48 kHz.
@@ -97,17 +181,18 @@ public sealed class MusicWindowTests : WindowTest
         return envelope;
     }
 
-    // The recording follows the rendered loop's loudness, turn after turn, at the music's volume.
-    private void CheckHeard(float[] recording, double[] expected, double loopSeconds, double playedFor)
+    // The recording follows the rendered loop's loudness, turn after turn, at the music's volume, from the first
+    // sound at or after window start on. Returns the window where the loop's first frame sounds.
+    private int CheckHeard(double[] heard, double[] expected, double loopSeconds, double playedFor, int start = 0)
     {
-        double[] heard = Envelope(recording, 48000);
-        int onset = Array.FindIndex(heard, e => e > 0.003);
-        Assert.True(onset >= 0, "the recording is silent");
+        int onset = Array.FindIndex(heard, start, e => e > Audible);
+        Assert.True(onset >= 0, $"the recording is silent from {start * Window:0.0} s on");
         int blocks = (int)(playedFor / 2);
         Assert.True(onset + (int)((1 + 2 * blocks) / Window) <= heard.Length, $"recorded {heard.Length * Window:0.0} s, music from {onset * Window:0.0} s");
 
         // Where the music's first frame sounds: the best match near the onset.
         int lag = Enumerable.Range(Math.Max(0, onset - 10), 20).MaxBy(l => Correlation(heard, expected, l, l + 50, l))!;
+        int first = lag;
         // After the fade-in, two seconds at a time; each may sit a little later than the last after a stall.
         for (int b = 0; b < blocks; b++)
         {
@@ -121,6 +206,7 @@ public sealed class MusicWindowTests : WindowTest
             // The game plays its music at 0.3.
             Assert.InRange(level, 0.25, 0.35);
         }
+        return first;
     }
 
     // Pearson correlation of the recording's windows [from, to) with the loop's, the loop starting at window lag.
