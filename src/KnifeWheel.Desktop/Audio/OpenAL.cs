@@ -65,6 +65,9 @@ internal static unsafe partial class OpenAL
     public static partial void alSourceStop(int source);
 
     [LibraryImport(Library)]
+    public static partial void alSourceRewind(int source);
+
+    [LibraryImport(Library)]
     public static partial void alSourceQueueBuffers(int source, int count, int* buffers);
 
     [LibraryImport(Library)]

@@ -133,8 +133,11 @@ internal sealed unsafe class OpenALMusicVoice : IMusicOutput
     public void Stop()
     {
         playing = false;
-        OpenAL.alSourceStop(source);
-        // a stopped source lets go of its whole queue
+        // Rewound, not only stopped: a stopped source counts every buffer queued on it as played, so the next play's
+        // first buffers would be taken off again as soon as the ones after them were given, and it would start a
+        // second into the music. Rewound, it is as new.
+        OpenAL.alSourceRewind(source);
+        // a source at rest lets go of its whole queue
         OpenAL.alSourcei(source, OpenAL.Buffer, 0);
         buffers.CopyTo(idle, 0);
         idleCount = buffers.Length;
