@@ -9,8 +9,11 @@ internal sealed class SmallDisk : IDisposable
     private readonly TempFolder mountPoint = new();
     private string? filler;
 
+    private readonly long bytes;
+
     public SmallDisk(int kilobytes = 512)
     {
+        bytes = kilobytes * 1024L;
         SystemCommand.Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k,mode=0755", "tmpfs", mountPoint.Path);
     }
 
@@ -34,11 +37,15 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
-    /// <summary>Deletes the filler, giving the space back.</summary>
+    /// <summary>Deletes the filler and waits until the disk shows the space back.</summary>
     public void Free()
     {
         if (filler != null) System.IO.File.Delete(filler);
         filler = null;
+        // A process another test forks at that moment holds a copy of the filler's handle until it runs its
+        // program, and the space comes back only then.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (new DriveInfo(Path).AvailableFreeSpace < bytes / 2 && waited.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
     }
 
     public void MakeReadOnly() => SystemCommand.Run("mount", "-o", "remount,ro", Path);
