@@ -23,9 +23,7 @@ public sealed class MusicWindowTests : WindowTest
     public void TheLevelMusicSoundsAsRenderedOnTheFirstStartAndFromTheCacheAcrossItsLoop()
     {
         Display.Require();
-        float[] rendered = SoundLibrary.Synthesise(SoundLibrary.BackgroundName).Samples;
-        double loopSeconds = rendered.Length / 2.0 / SoundLibrary.SampleRate;
-        double[] expected = Envelope(rendered, SoundLibrary.SampleRate);
+        double[] expected = RenderedLoop(out double loopSeconds);
 
         // The first start renders the music and plays it from memory, and leaves it in the cache...
         float[] first = Record("first", 300);
@@ -41,9 +39,7 @@ public sealed class MusicWindowTests : WindowTest
     public void TheMusicPausesUnderTheReviveOfferStopsAtGameOverAndTheReplayStartsItFromTheTop()
     {
         Display.Require();
-        float[] rendered = SoundLibrary.Synthesise(SoundLibrary.BackgroundName).Samples;
-        double loopSeconds = rendered.Length / 2.0 / SoundLibrary.SampleRate;
-        double[] expected = Envelope(rendered, SoundLibrary.SampleRate);
+        double[] expected = RenderedLoop(out double loopSeconds);
         // Sound effects off, so that only the music is in the mix.
         Directory.CreateDirectory(dataDir);
         using (var prefs = new SqlitePreferenceStore(dataDir, new Log { WriteToConsole = false })) prefs.SetString(PrefKeys.Sound, "1");
@@ -135,6 +131,14 @@ public sealed class MusicWindowTests : WindowTest
             ["ALSOFT_CONF"] = config,
             ["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache"),
         };
+    }
+
+    // The loudness of the music as the game renders it, window by window, and the loop's length.
+    private static double[] RenderedLoop(out double loopSeconds)
+    {
+        float[] rendered = SoundLibrary.Synthesise(SoundLibrary.BackgroundName).Samples;
+        loopSeconds = rendered.Length / 2.0 / SoundLibrary.SampleRate;
+        return Envelope(rendered, SoundLibrary.SampleRate);
     }
 
     // The wave driver writes 32-bit float stereo at 48 kHz.
