@@ -167,49 +167,9 @@ public sealed class EndGameViewController : Component
     }
 
     // Fades to the fade colour, then loads the saved level: the next one after a win, the same one after a loss.
-    // Runs after every level: a kept body rather than an iterator, so the fade makes no garbage.
-    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
-
-    private sealed class FadingPanel : ReusableRoutine
-    {
-        private EndGameViewController view = null!;
-        private float elapsed;
-        private bool started;
-
-        public FadingPanel Arm(EndGameViewController owner)
-        {
-            Take();
-            view = owner;
-            started = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            yielded = null;
-            Image? panel = view.fadeOutPanel;
-            if (!started)
-            {
-                started = true;
-                if (panel != null)
-                {
-                    panel.GameObject.SetActive(true);
-                    panel.Color = panel.Color with { A = 0f };
-                }
-                elapsed = 0f;
-            }
-            if (elapsed + IngameViewController.TimeMargin < FadingTime)
-            {
-                elapsed += view.World.Clock.DeltaTime;
-                if (panel != null) panel.Color = panel.Color with { A = IngameViewController.Lerp(0f, 1f, elapsed / FadingTime) };
-                return true;
-            }
-            ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f);
-            return false;
-        }
-
-        protected override void Forget() => view = null!;
-    }
+    private IEnumerator CRFadingPanel() =>
+        ReusableRoutines<PanelFade<EndGameViewController>>.In(World).Next().Arm(this, fadeOutPanel, 0f, 1f, FadingTime,
+            static _ => ViewManager.Instance?.LoadScene(SceneNames.Ingame, 0f));
 
     private IEnumerator CRHandlingPlayBtn() => CRFadingPanel();
 

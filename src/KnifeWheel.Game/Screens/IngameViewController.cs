@@ -48,51 +48,13 @@ public sealed class IngameViewController : Component, IView
 
     protected override void OnDisable() => IngameManager.IngameStateChanged -= StateHandler;
 
-    // Every level starts with this fade: a kept body rather than an iterator, so it makes no garbage.
-    private IEnumerator CRFadingPanel() => ReusableRoutines<FadingPanel>.In(World).Next().Arm(this);
-
-    // The fade from the fade colour to the level, then play.
-    private sealed class FadingPanel : ReusableRoutine
-    {
-        private IngameViewController view = null!;
-        private float elapsed;
-        private bool started;
-
-        public FadingPanel Arm(IngameViewController owner)
+    // Every level starts with this fade from the fade colour to the level, then play.
+    private IEnumerator CRFadingPanel() =>
+        ReusableRoutines<PanelFade<IngameViewController>>.In(World).Next().Arm(this, fadeOutPanel, 1f, 0f, FadingTime, static v =>
         {
-            Take();
-            view = owner;
-            started = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            yielded = null;
-            Image? panel = view.fadeOutPanel;
-            if (!started)
-            {
-                started = true;
-                if (panel != null)
-                {
-                    panel.Color = panel.Color with { A = 1f };
-                    panel.GameObject.SetActive(true);
-                }
-                elapsed = 0f;
-            }
-            if (elapsed + TimeMargin < FadingTime)
-            {
-                elapsed += view.World.Clock.DeltaTime;
-                if (panel != null) panel.Color = panel.Color with { A = Lerp(1f, 0f, elapsed / FadingTime) };
-                return true;
-            }
-            panel?.GameObject.SetActive(false);
+            v.fadeOutPanel?.GameObject.SetActive(false);
             IngameManager.Instance?.PlayingGame();
-            return false;
-        }
-
-        protected override void Forget() => view = null!;
-    }
+        });
 
     public void IngameManager_IngameStateChanged(IngameState state)
     {

@@ -23,6 +23,8 @@ public sealed class ViewManager : Component
     public CharacterViewController? characterViewControl;
     public GameObject? LoadingDataUI;
     private Routine? sceneChange;
+    // The scene the running change goes to; a newer change stops the older one first.
+    private string pendingScene = "";
 
     // How often each panel's scale tweens were stopped: a tween begun before the latest stop ends at its next step.
     private readonly Dictionary<RectTransform, int> scaleStops = new();
@@ -223,45 +225,17 @@ public sealed class ViewManager : Component
     private static float Eased(float elapsed, float duration) =>
         Math.Clamp(EasyType.MatchedLerpType(LerpType.EaseInOutQuart, elapsed / duration), 0f, 1f);
 
-    // Every level ends in a scene change: a kept body rather than an iterator, so asking for one makes no garbage.
-    private IEnumerator CRLoadingScene(string sceneName, float delay) => ReusableRoutines<LoadingScene>.In(World).Next().Arm(this, sceneName, delay);
-
-    private sealed class LoadingScene : ReusableRoutine
+    // Every level ends in a scene change: a kept body calling back through a static lambda, so asking for one makes
+    // no garbage. Even a zero delay lets the caller's frame finish before the scene goes.
+    private IEnumerator CRLoadingScene(string sceneName, float delay)
     {
-        private ViewManager views = null!;
-        private string sceneName = "";
-        private float delay;
-        private bool waited;
+        pendingScene = sceneName;
+        return ReusableRoutines<WaitThen<ViewManager>>.In(World).Next().Arm(wait, delay, this, static v => v.GoToPendingScene());
+    }
 
-        public LoadingScene Arm(ViewManager owner, string scene, float seconds)
-        {
-            Take();
-            views = owner;
-            sceneName = scene;
-            delay = seconds;
-            waited = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            if (!waited)
-            {
-                // Even a zero delay lets the caller's frame finish before the scene goes.
-                waited = true;
-                yielded = views.wait.For(delay);
-                return true;
-            }
-            yielded = null;
-            SceneLoader.SetTargetScene(sceneName);
-            views.World.Scenes.LoadScene(SceneNames.Loading);
-            return false;
-        }
-
-        protected override void Forget()
-        {
-            views = null!;
-            sceneName = "";
-        }
+    private void GoToPendingScene()
+    {
+        SceneLoader.SetTargetScene(pendingScene);
+        World.Scenes.LoadScene(SceneNames.Loading);
     }
 }
