@@ -210,12 +210,78 @@ public sealed class DynamicKnifeController : Component, IFlungOff
         }
     }
 
-    private IEnumerator CRMovingUpAndForceDown(float speed, Vector2 hitPoint)
-    {
-        // Stop with the blade's tip on the piece it struck.
-        var end = new Vector3(hitPoint.X, hitPoint.Y - ColliderSize().Y * 0.5f, 0f);
-        yield return MoveTo(end, speed);
+    // A kept body like the other flights, so a failed throw makes no garbage beyond its log line.
+    private IEnumerator CRMovingUpAndForceDown(float speed, Vector2 hitPoint) =>
+        ReusableRoutines<MovingUpAndForceDown>.In(World).Next().Arm(this, speed, hitPoint);
 
+    // The flight up to the piece it struck, the tumble out of the screen, then the level's game over.
+    private sealed class MovingUpAndForceDown : ReusableRoutine
+    {
+        private enum Phase { Aiming, Flying, Falling, Fallen }
+
+        private DynamicKnifeController knife = null!;
+        private float speed;
+        private Vector2 hitPoint;
+        private Vector3 start, end;
+        private float duration, t;
+        private Phase phase;
+
+        public MovingUpAndForceDown Arm(DynamicKnifeController owner, float throwSpeed, Vector2 point)
+        {
+            Take();
+            knife = owner;
+            speed = throwSpeed;
+            hitPoint = point;
+            phase = Phase.Aiming;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            while (true)
+            {
+                switch (phase)
+                {
+                    case Phase.Aiming:
+                        // Stop with the blade's tip on the piece it struck.
+                        start = knife.Transform.Position;
+                        end = new Vector3(hitPoint.X, hitPoint.Y - knife.ColliderSize().Y * 0.5f, 0f);
+                        duration = speed > 0f ? Vector3.Distance(start, end) / speed : 0f;
+                        t = 0f;
+                        phase = Phase.Flying;
+                        continue;
+                    case Phase.Flying:
+                        if (!Arrived(t, duration))
+                        {
+                            t = knife.Advance(start, end, t, duration);
+                            return true;
+                        }
+                        knife.BounceOff();
+                        phase = Phase.Falling;
+                        continue;
+                    case Phase.Falling:
+                        // The player sees the knife tumble out before the level reacts.
+                        if (Camera.Main(knife.World).WorldToViewportPoint(knife.Transform.Position).Y > 0f)
+                        {
+                            phase = Phase.Fallen;
+                            return true;
+                        }
+                        knife.EndFailedThrow();
+                        return false;
+                    default:
+                        if (!knife.GameObject.ActiveInHierarchy) return false;
+                        phase = Phase.Falling;
+                        continue;
+                }
+            }
+        }
+
+        protected override void Forget() => knife = null!;
+    }
+
+    private void BounceOff()
+    {
         GameSounds.Play(s => s.hitKnife);
         if (boxCollider2D != null) boxCollider2D.Enabled = false;
         if (rigid2D != null)
@@ -223,14 +289,10 @@ public sealed class DynamicKnifeController : Component, IFlungOff
             rigid2D.BodyType = RigidbodyType2D.Dynamic;
             rigid2D.AddAngularImpulse(BounceSpin);
         }
+    }
 
-        // The player sees the knife tumble out before the level reacts.
-        while (Camera.Main(World).WorldToViewportPoint(Transform.Position).Y > 0f)
-        {
-            yield return null;
-            if (!GameObject.ActiveInHierarchy) yield break;
-        }
-
+    private void EndFailedThrow()
+    {
         IngameManager.Instance?.HandleGameOver();
 
         IsReadyToShoot = false;
@@ -252,18 +314,6 @@ public sealed class DynamicKnifeController : Component, IFlungOff
         // The last knife has just stuck at the bottom: it goes up through the breaking wheel, the others outward.
         Vector2 direction = forceUp != lastKnifeForceUp ? PieceMotion.Outward(centre, position) : Vector2.UnitY;
         PieceMotion.Fling(rigid2D, Transform, direction, forceUp, centre, torque);
-    }
-
-    private IEnumerator MoveTo(Vector3 end, float speed)
-    {
-        Vector3 start = Transform.Position;
-        float duration = speed > 0f ? Vector3.Distance(start, end) / speed : 0f;
-        float t = 0f;
-        while (!Arrived(t, duration))
-        {
-            t = Advance(start, end, t, duration);
-            yield return null;
-        }
     }
 
     // Within a hair of the end counts as there, so float steps never add a frame.
