@@ -48,17 +48,8 @@ public sealed class Text : Graphic
     /// <summary>The string shown; "\n" starts a new line.</summary>
     public string Value { get; set; } = "";
 
-    /// <summary>Shows a whole number, formatting it only when it is not the number already shown, so a refresh every frame allocates nothing.</summary>
-    public void SetNumber(int value)
-    {
-        if (shownNumber == value && ReferenceEquals(Value, shownNumberText)) return;
-        shownNumber = value;
-        shownNumberText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Value = shownNumberText;
-    }
-
-    private int shownNumber;
-    private string? shownNumberText;
+    /// <summary>Shows a whole number through the world's <see cref="NumberTexts"/>, so a refresh every frame, or a number made ready ahead, allocates nothing.</summary>
+    public void SetNumber(int value) => Value = NumberTexts.In(World).Of(value);
 
     /// <summary>Font size (em height) in canvas units.</summary>
     public float FontSize { get; set; } = 40f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Persistence;
 
@@ -131,7 +132,8 @@ public sealed class CoinManager : Component, ICloudWallet
         ChangeTotal(shown);
     }
 
-    private void Store() => World.Prefs.SetString(PrefKeys.TotalCoins, Num(FinalTotalCoins));
+    // The same kept text the coin counter shows, so a pickup makes no string for either.
+    private void Store() => World.Prefs.SetString(PrefKeys.TotalCoins, NumberTexts.In(World).Of(FinalTotalCoins));
 
     private static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
 

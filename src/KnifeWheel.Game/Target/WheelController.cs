@@ -3,8 +3,10 @@ using System.Numerics;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Physics;
 using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Ingame;
+using KnifeWheel.Game.Services;
 
 namespace KnifeWheel.Game.Target;
 
@@ -69,6 +71,8 @@ public abstract class WheelController : Component
         int pieces = Math.Max(0, targetObjectData.CoinNumber) + Math.Max(0, targetObjectData.StaticKnifeNumber) + Math.Max(0, targetObjectData.ObstacleNumber);
         Transform.EnsureChildCapacity(Transform.Children.Count + pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
         EffectManager.Instance?.MakeRoom(targetObjectData.CoinNumber);
+        // Each coin adds one to the total: its texts are made now rather than at the pickups.
+        if (ServicesManager.Instance?.coinManager is { } wallet) NumberTexts.In(World).Prepare(wallet.FinalTotalCoins, targetObjectData.CoinNumber + 1);
         StartRoutine(CRCreatingObjects(targetObjectData));
     }
 
