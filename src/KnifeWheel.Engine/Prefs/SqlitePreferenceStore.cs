@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Logging;
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace KnifeWheel.Engine.Prefs;
@@ -47,13 +46,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Log log;
     private readonly PendingWrites pending = new();
     private readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
-    private SqliteConnection? connection;
+    private SqliteDatabase? database;
     // Prepared once per open file and reused: a read or a write that lands makes no garbage.
     private sqlite3_stmt? selectStatement;
     private sqlite3_stmt? upsertStatement;
     private sqlite3_stmt? beginStatement;
     private sqlite3_stmt? commitStatement;
-    private SqliteCommand? checkpointCommand;
+    private sqlite3_stmt? checkpointStatement;
     // Only the first failure of a run of failed reads (or flushes) is logged, so a per-frame reader cannot flood the log.
     private bool readFailing;
     private bool flushFailing;
@@ -161,13 +160,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (disposed) return;
         if (HasPendingWrites) SavePending(lockWaitMs: 0);
-        if (connection is null) return;
+        if (database is null) return;
         try
         {
-            checkpointCommand!.ExecuteNonQuery();
+            // No wait for a lock: a checkpoint that meets readers or a writer just stops short, as it always has.
+            Run(checkpointStatement!);
             flushFailing = false;
         }
-        catch (SqliteException e)
+        catch (SqliteErrorException e)
         {
             if (!flushFailing) log.Error($"preference store {DatabasePath} failed a flush: {e.Message}");
             flushFailing = true;
@@ -199,14 +199,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             number = held is long heldNumber ? heldNumber : 0;
             return text is null ? PreferenceKind.Integer : PreferenceKind.Text;
         }
-        if (connection is null) return PreferenceKind.Absent;
+        if (database is null) return PreferenceKind.Absent;
         try
         {
             PreferenceKind kind = Select(key, wantText, out number, out text);
             readFailing = false;
             return kind;
         }
-        catch (SqliteException e)
+        catch (SqliteErrorException e)
         {
             if (!readFailing || IsDamage(e, duringOpen: false)) log.Error($"preference store {DatabasePath} failed a read of \"{key}\": {e.Message}");
             readFailing = true;
@@ -221,15 +221,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         number = 0;
         text = null;
-        sqlite3 handle = connection!.Handle!;
+        sqlite3 handle = database!.Handle;
         sqlite3_stmt select = selectStatement!;
         try
         {
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text16(select, 1, key), handle);
+            SqliteErrorException.ThrowIfFailed(raw.sqlite3_bind_text16(select, 1, key), handle);
             raw.sqlite3_busy_timeout(handle, ReadLockWaitMs);
             int result = raw.sqlite3_step(select);
             raw.sqlite3_busy_timeout(handle, 0);
-            SqliteException.ThrowExceptionForRC(result, handle);
+            SqliteErrorException.ThrowIfFailed(result, handle);
             if (result != SqliteRow) return PreferenceKind.Absent;
             if (raw.sqlite3_column_type(select, 0) == SqliteTextColumn)
             {
@@ -280,12 +280,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            if (connection is null && !TryReopen()) break;
+            if (database is null && !TryReopen()) break;
             try
             {
                 Commit(lockWaitMs, key, text, number);
             }
-            catch (SqliteException e)
+            catch (SqliteErrorException e)
             {
                 Hold(key, text, number);
                 key = null;
@@ -317,8 +317,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Commit(int lockWaitMs, string? key, string? text, long number)
     {
-        sqlite3 handle = connection!.Handle!;
-        // Taken here rather than through the library, whose own wait for a lock is at least a second.
+        sqlite3 handle = database!.Handle;
+        // Set for this commit alone: a write waits for another program's lock only as long as asked.
         raw.sqlite3_busy_timeout(handle, lockWaitMs);
         try
         {
@@ -338,7 +338,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (key is not null) Upsert(key, text, number);
             Run(commitStatement!);
         }
-        catch (SqliteException)
+        catch (SqliteErrorException)
         {
             // A failed statement or commit (full disk) may leave the transaction open; nothing of it may stay.
             if (raw.sqlite3_get_autocommit(handle) == 0) raw.sqlite3_exec(handle, "ROLLBACK");
@@ -349,11 +349,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Writes text, or the integer when the text is null, inside the open transaction.</summary>
     private void Upsert(string key, string? text, long number)
     {
-        sqlite3 handle = connection!.Handle!;
+        sqlite3 handle = database!.Handle;
         sqlite3_stmt upsert = upsertStatement!;
-        SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text16(upsert, 1, key), handle);
+        SqliteErrorException.ThrowIfFailed(raw.sqlite3_bind_text16(upsert, 1, key), handle);
         int bound = text is null ? raw.sqlite3_bind_int64(upsert, 2, number) : raw.sqlite3_bind_text16(upsert, 2, text);
-        SqliteException.ThrowExceptionForRC(bound, handle);
+        SqliteErrorException.ThrowIfFailed(bound, handle);
         Run(upsert);
     }
 
@@ -362,7 +362,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_step(statement), connection!.Handle);
+            SqliteErrorException.ThrowIfFailed(raw.sqlite3_step(statement), database!.Handle);
         }
         finally
         {
@@ -439,28 +439,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 OpenFile();
                 return;
             }
-            catch (SqliteException e) when (IsLock(e))
+            catch (SqliteErrorException e) when (IsLock(e))
             {
                 Close();
                 if (!waitWhileLocked || waited.Elapsed >= OpenLockWait)
                     throw new PreferenceStoreUnavailableException(DatabasePath, PreferenceStoreFault.Locked, e.Message, e);
                 Thread.Sleep(100);
             }
-            catch (SqliteException e) when (!setAside && IsDamage(e, duringOpen: true))
+            catch (SqliteErrorException e) when (!setAside && IsDamage(e, duringOpen: true))
             {
                 Close();
                 SetAsideOrThrow(e.Message);
                 setAside = true;
             }
-            catch (SqliteException e)
+            catch (SqliteErrorException e)
             {
                 Close();
                 throw Unusable(Describe(e), e);
-            }
-            catch (InvalidOperationException e)
-            {
-                Close();
-                throw Unusable(e.Message, e);
             }
         }
     }
@@ -481,37 +476,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private string? FindDamage()
     {
         if (!File.Exists(DatabasePath)) return null;
-        // Read-only so that closing never checkpoints a leftover log into a file we are about to set aside.
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-            // The library's default would wait half a minute for another program's lock; opening retries instead.
-            DefaultTimeout = 1,
-        };
         try
         {
-            using var check = new SqliteConnection(builder.ToString());
-            check.Open();
-            using var command = check.CreateCommand();
-            command.CommandText = "PRAGMA quick_check";
-            using var reader = command.ExecuteReader();
-            var problems = new List<string>();
-            while (reader.Read()) problems.Add(reader.GetString(0));
+            // Read-only so that closing never checkpoints a leftover log into a file we are about to set aside.
+            using var check = SqliteDatabase.Open(DatabasePath, readOnly: true);
+            List<string> problems = check.ReadTexts("PRAGMA quick_check");
             if (problems is not ["ok"]) return "integrity check: " + string.Join("; ", problems.Take(3));
 
             // Some other program's database under our name: found here, before opening it for writing changes it.
-            reader.Close();
-            command.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)";
-            string columns = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? string.Empty;
+            string columns = check.ExecuteText("SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)");
             return columns is "" or "key,value" ? null : $"its prefs table has the columns {columns}";
         }
-        catch (SqliteException e) when (IsDamage(e, duringOpen: true))
+        catch (SqliteErrorException e) when (IsDamage(e, duringOpen: true))
         {
             return e.Message;
         }
-        catch (SqliteException e) when (!IsLock(e))
+        catch (SqliteErrorException e) when (!IsLock(e))
         {
             // Not readable as such (permissions): the read-write open below decides.
             return null;
@@ -520,19 +500,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenFile()
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after Close, so a set-aside file would still be in use.
-            Pooling = false,
-            // How long a read waits for another program's lock, as it always has; writes take the lock themselves.
-            DefaultTimeout = 1,
-        };
-        connection = new SqliteConnection(builder.ToString());
-        connection.Open();
+        database = SqliteDatabase.Open(DatabasePath, readOnly: false);
         // SQLite quietly opens a file it may not write for reading only; every write would then fail.
-        if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+        if (raw.sqlite3_db_readonly(database.Handle, "main") == 1)
         {
             Close();
             throw Unusable(WhyNotWritable("SQLite could open it for reading only"));
@@ -559,7 +529,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ExecuteText("PRAGMA user_version = " + version.ToString(CultureInfo.InvariantCulture));
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteFull)
+        catch (SqliteErrorException e) when (e.ResultCode == SqliteFull)
         {
             // A full disk can free up while the game runs; until then its writes are held.
         }
@@ -581,26 +551,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         beginStatement = Prepare("BEGIN IMMEDIATE");
         commitStatement = Prepare("COMMIT");
 
-        checkpointCommand = connection!.CreateCommand();
-        checkpointCommand.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        checkpointStatement = Prepare("PRAGMA wal_checkpoint(TRUNCATE)");
 
         // Touches the table once, so a file that opens but cannot serve reads is found now.
         Select(string.Empty, wantText: false, out _, out _);
     }
 
-    private sqlite3_stmt Prepare(string sql)
-    {
-        sqlite3 handle = connection!.Handle!;
-        SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(handle, sql, out sqlite3_stmt statement), handle);
-        return statement;
-    }
+    private sqlite3_stmt Prepare(string sql) => database!.Prepare(sql);
 
-    private string ExecuteText(string sql)
-    {
-        using var command = connection!.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? string.Empty;
-    }
+    private string ExecuteText(string sql) => database!.ExecuteText(sql);
 
     private void Close()
     {
@@ -609,18 +568,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsertStatement?.Dispose();
         beginStatement?.Dispose();
         commitStatement?.Dispose();
-        checkpointCommand?.Dispose();
-        selectStatement = upsertStatement = beginStatement = commitStatement = null;
-        checkpointCommand = null;
-        try
-        {
-            connection?.Dispose();
-        }
-        catch (SqliteException)
-        {
-            // Closing a damaged file may fail its final checkpoint; the handle is released regardless.
-        }
-        connection = null;
+        checkpointStatement?.Dispose();
+        selectStatement = upsertStatement = beginStatement = commitStatement = checkpointStatement = null;
+        database?.Dispose();
+        database = null;
     }
 
     /// <summary>Moves the damaged file and its -wal/-shm companions to a new timestamped name beside it.</summary>
@@ -663,9 +614,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return $"it cannot be written ({sqliteSays})";
     }
 
-    private string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    private string Describe(SqliteErrorException e) => e.ResultCode switch
     {
-        _ when e.SqliteExtendedErrorCode == SqliteReadOnlyDirectory =>
+        _ when e.ExtendedResultCode == SqliteReadOnlyDirectory =>
             $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
         SqliteReadOnly => WhyNotWritable(e.Message),
         SqliteCantOpen => WhyCannotOpen(e.Message),
@@ -694,11 +645,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private PreferenceStoreUnavailableException Unusable(string problem, Exception? inner = null) =>
         new(DatabasePath, PreferenceStoreFault.Unusable, problem, inner);
 
-    private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
+    private static bool IsLock(SqliteErrorException e) => e.ResultCode is SqliteBusy or SqliteLocked;
 
-    private static bool IsDamage(SqliteException e, bool duringOpen)
+    private static bool IsDamage(SqliteErrorException e, bool duringOpen)
     {
-        int code = e.SqliteErrorCode & 0xFF;
+        int code = e.ResultCode;
         // At open, SQLITE_ERROR means the file is a database with some other schema: not a store we can use.
         // Mid-run it can be a passing fault, so only real corruption moves the file then.
         return code is SqliteCorrupt or SqliteNotADatabase || (duringOpen && code == SqliteError);
