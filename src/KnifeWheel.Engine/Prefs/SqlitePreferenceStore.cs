@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using KnifeWheel.Engine.Hosting;
 using KnifeWheel.Engine.Logging;
 using SQLitePCL;
@@ -46,6 +47,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Log log;
     private readonly PendingWrites pending = new();
     private readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
+    // The text each key read as last; an unchanged value is handed back as the same string.
+    private readonly Dictionary<string, string> lastTexts = new(StringComparer.Ordinal);
+    private const int MaxComparedTextBytes = 256;
     private SqliteDatabase? database;
     // Prepared once per open file and reused: a read or a write that lands makes no garbage.
     private sqlite3_stmt? selectStatement;
@@ -233,7 +237,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (result != SqliteRow) return PreferenceKind.Absent;
             if (raw.sqlite3_column_type(select, 0) == SqliteTextColumn)
             {
-                if (wantText) text = raw.sqlite3_column_text(select, 0).utf8_to_string();
+                if (wantText) text = TextOf(key, raw.sqlite3_column_blob(select, 0));
                 return PreferenceKind.Text;
             }
             number = raw.sqlite3_column_int64(select, 0);
@@ -244,6 +248,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // Also ends the read, so the store never sits on an old snapshot of the file.
             raw.sqlite3_reset(select);
         }
+    }
+
+    /// <summary>The stored text as a string: the one this key gave last time when the text has not changed, so re-reading a setting makes no garbage.</summary>
+    private string TextOf(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (lastTexts.TryGetValue(key, out string? last) && SameText(utf8, last)) return last;
+        string text = Encoding.UTF8.GetString(utf8);
+        lastTexts[key] = text;
+        return text;
+    }
+
+    private static bool SameText(ReadOnlySpan<byte> utf8, string text)
+    {
+        // Every character takes at least one byte, so a longer text cannot match; long ones are simply decoded anew.
+        if (utf8.Length < text.Length || utf8.Length > MaxComparedTextBytes) return false;
+        Span<char> decoded = stackalloc char[MaxComparedTextBytes];
+        int count = Encoding.UTF8.GetChars(utf8, decoded);
+        return decoded[..count].SequenceEqual(text);
     }
 
     /// <summary>Writes text, or the integer when the text is null.</summary>
