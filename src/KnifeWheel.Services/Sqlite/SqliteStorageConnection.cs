@@ -8,7 +8,8 @@ namespace KnifeWheel.Services.Sqlite;
 /// <summary>
 /// One connection to an SQLite file, straight over the native library. A statement that finds the
 /// file locked by another writer is tried again until the lock wait is spent, beside SQLite's own
-/// busy timeout: that one does not cover every case, such as a reader whose snapshot went stale.
+/// busy timeout: that one waits only once it is set, so not for the switch to WAL before it, and
+/// never for a transaction whose snapshot another writer made stale.
 /// </summary>
 internal sealed class SqliteStorageConnection : IStorageConnection
 {
