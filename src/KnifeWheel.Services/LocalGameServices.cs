@@ -1,4 +1,3 @@
-using System.Data.Common;
 using KnifeWheel.Services.Sqlite;
 using KnifeWheel.Services.Storage;
 
@@ -95,7 +94,9 @@ public sealed class LocalGameServices : IDisposable
             log.Warning($"game services: {what} refused: {e.Message}");
             return ServiceResult<T>.Of(ServiceStatus.Rejected);
         }
-        catch (Exception e) when (e is DbException or ServicesStorageException or IOException or InvalidOperationException)
+        // A storage reports its database's failures as ServicesStorageException, PostgreSQL's included; naming
+        // an ADO.NET exception here would load System.Data.Common into the game for nothing.
+        catch (Exception e) when (e is ServicesStorageException or IOException or InvalidOperationException)
         {
             log.Error($"game services: {what} failed: {e.Message}");
             return ServiceResult<T>.Of(ServiceStatus.Failed);

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Services;
@@ -169,7 +168,7 @@ public sealed class LocalGameServicesPlatform : IGameServices, IDisposable
         {
             store = LocalGameServices.Open(Folder, configuration, chosen.Services, new ServicesLog(world.Log));
         }
-        catch (Exception e) when (e is ServicesStorageException or DbException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ServicesStorageException or IOException or UnauthorizedAccessException)
         {
             world.Log.Warning($"game services unavailable, playing signed out this run: {e.Message}");
         }

@@ -22,10 +22,10 @@ public sealed class PostgresServicesStorage : DbServicesStorage
         {
             Migrate();
         }
-        catch (NpgsqlException e)
+        catch (ServicesStorageException e) when (e.InnerException is NpgsqlException driver)
         {
             dataSource.Dispose();
-            throw new ServicesStorageException($"PostgreSQL storage cannot start: {e.Message}", e);
+            throw new ServicesStorageException($"PostgreSQL storage cannot start: {driver.Message}", driver);
         }
         catch
         {
@@ -78,12 +78,22 @@ public sealed class PostgresServicesStorage : DbServicesStorage
         """,
     ];
 
-    protected override DbConnection Rent() => dataSource.OpenConnection();
+    protected override IStorageConnection Rent()
+    {
+        try
+        {
+            return new AdoNetStorageConnection(dataSource.OpenConnection());
+        }
+        catch (DbException e)
+        {
+            throw AdoNetStorageConnection.Failure(e);
+        }
+    }
 
-    protected override void Release(DbConnection connection) => connection.Dispose();
+    protected override void Release(IStorageConnection connection) => connection.Dispose();
 
-    protected override void LockForMigration(DbConnection connection, DbTransaction transaction) =>
-        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", MigrationLockKey));
+    protected override void LockForMigration(IStorageConnection connection) =>
+        connection.Execute("SELECT pg_advisory_xact_lock(@key)", ("@key", MigrationLockKey));
 
     public override void Dispose() => dataSource.Dispose();
 }

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 using System.Globalization;
 using KnifeWheel.Services.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace KnifeWheel.Services.Sqlite;
 
@@ -18,41 +16,35 @@ public sealed class SqliteServicesStorage : DbServicesStorage
     private const int SqliteNotADatabase = 26;
     // Connections kept open between operations; more are opened under load and closed afterwards.
     private const int MaxIdleConnections = 16;
+    // How long a statement waits for another writer, in this process or another, before it fails.
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
 
-    private readonly string connectionString;
-    private readonly ConcurrentBag<SqliteConnection> idle = new();
+    // Our own pool: disposing the storage closes every connection and so releases the file, and a damaged one can be moved.
+    private readonly ConcurrentBag<SqliteStorageConnection> idle = new();
     private volatile bool disposed;
 
     public SqliteServicesStorage(string databasePath, TimeProvider? clock = null) : base(clock)
     {
         DatabasePath = Path.GetFullPath(databasePath);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Our own pool: closing a connection must release the file, so a damaged one can be moved.
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
             CheckIntegrity();
             Migrate();
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteStorageException e) when (e.ResultCode is SqliteCorrupt or SqliteNotADatabase)
         {
             throw SetAside(e.Message, e);
+        }
+        catch (Exception e) when (e is SqliteStorageException or IOException or UnauthorizedAccessException)
+        {
+            CloseIdle();
+            throw new ServicesStorageException($"services database {DatabasePath} cannot be opened: {e.Message}", e);
         }
         catch (ServicesStorageException)
         {
             CloseIdle();
             throw;
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            CloseIdle();
-            throw new ServicesStorageException($"services database {DatabasePath} cannot be opened: {e.Message}", e);
         }
     }
 
@@ -102,24 +94,22 @@ public sealed class SqliteServicesStorage : DbServicesStorage
         """,
     ];
 
-    protected override DbConnection Rent()
+    protected override IStorageConnection Rent()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (idle.TryTake(out SqliteConnection? connection)) return connection;
-        connection = new SqliteConnection(connectionString);
+        if (idle.TryTake(out SqliteStorageConnection? connection)) return connection;
+        connection = SqliteStorageConnection.Open(DatabasePath, LockWait);
         try
         {
-            connection.Open();
             // WAL lets readers run beside the one writer, and other processes share the file safely.
             // FULL syncs the log at each commit: an acknowledged write survives a crash or a power cut.
             // The busy timeout makes a writer wait for another (in this process or another) instead of failing.
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode=WAL";
-            string mode = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+            string mode;
+            using (IStorageRows rows = connection.Query("PRAGMA journal_mode=WAL"))
+                mode = rows.Read() ? rows.GetString(0) : "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 throw new ServicesStorageException($"services database {DatabasePath} cannot use WAL mode (it reports {mode})");
-            command.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON";
-            command.ExecuteNonQuery();
+            connection.Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON");
             return connection;
         }
         catch
@@ -129,10 +119,12 @@ public sealed class SqliteServicesStorage : DbServicesStorage
         }
     }
 
-    protected override void Release(DbConnection connection)
+    protected override void Release(IStorageConnection connection)
     {
-        if (disposed || idle.Count >= MaxIdleConnections) connection.Dispose();
-        else idle.Add((SqliteConnection)connection);
+        var sqlite = (SqliteStorageConnection)connection;
+        // A connection still inside a transaction (its rollback failed) is not handed to the next operation.
+        if (disposed || sqlite.InTransaction || idle.Count >= MaxIdleConnections) sqlite.Dispose();
+        else idle.Add(sqlite);
     }
 
     public override void Dispose()
@@ -147,11 +139,9 @@ public sealed class SqliteServicesStorage : DbServicesStorage
         if (!File.Exists(DatabasePath)) return;
         var problems = Run(connection =>
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA quick_check";
-            using var reader = command.ExecuteReader();
+            using IStorageRows rows = connection.Query("PRAGMA quick_check");
             var lines = new List<string>();
-            while (reader.Read()) lines.Add(reader.GetString(0));
+            while (rows.Read()) lines.Add(rows.GetString(0));
             return lines;
         });
         if (problems is not ["ok"]) throw SetAside("integrity check: " + string.Join("; ", problems.Take(3)), null);
@@ -159,7 +149,7 @@ public sealed class SqliteServicesStorage : DbServicesStorage
 
     private void CloseIdle()
     {
-        while (idle.TryTake(out SqliteConnection? connection)) connection.Dispose();
+        while (idle.TryTake(out SqliteStorageConnection? connection)) connection.Dispose();
     }
 
     /// <summary>Moves the damaged file and its -wal and -shm companions to a new name beside it.</summary>

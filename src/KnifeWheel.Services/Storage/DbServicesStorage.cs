@@ -1,10 +1,9 @@
-using System.Data.Common;
-
 namespace KnifeWheel.Services.Storage;
 
 /// <summary>
 /// The storage operations as SQL that SQLite and PostgreSQL both understand; the two subclasses
-/// supply connections, the schema and its migrations. Every value goes in as a parameter.
+/// supply connections, the schema and its migrations. Every value goes in as a parameter, and every
+/// failure of the database comes out as a <see cref="ServicesStorageException"/>.
 /// </summary>
 public abstract class DbServicesStorage : IServicesStorage
 {
@@ -19,12 +18,12 @@ public abstract class DbServicesStorage : IServicesStorage
     protected abstract IReadOnlyList<string> Migrations { get; }
 
     /// <summary>An open connection for one operation, used by one thread until released.</summary>
-    protected abstract DbConnection Rent();
+    protected abstract IStorageConnection Rent();
 
-    protected abstract void Release(DbConnection connection);
+    protected abstract void Release(IStorageConnection connection);
 
     /// <summary>Runs first inside the migration transaction, so two processes starting at once migrate one after the other.</summary>
-    protected virtual void LockForMigration(DbConnection connection, DbTransaction transaction)
+    protected virtual void LockForMigration(IStorageConnection connection)
     {
     }
 
@@ -36,134 +35,119 @@ public abstract class DbServicesStorage : IServicesStorage
         Run(connection =>
         {
             using var transaction = connection.BeginTransaction();
-            LockForMigration(connection, transaction);
-            Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
-            long current = Convert.ToInt64(Scalar(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"));
+            LockForMigration(connection);
+            connection.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
+            long current = connection.ScalarInt64("SELECT COALESCE(MAX(version), 0) FROM schema_version")!.Value;
             if (current > Migrations.Count)
                 throw new ServicesStorageException($"the database has schema version {current}, newer than this program's {Migrations.Count}");
             for (int version = (int)current + 1; version <= Migrations.Count; version++)
             {
-                Execute(connection, transaction, Migrations[version - 1]);
-                Execute(connection, transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @now)",
+                connection.Execute(Migrations[version - 1]);
+                connection.Execute("INSERT INTO schema_version (version, applied_at) VALUES (@version, @now)",
                     ("@version", version), ("@now", Now()));
             }
             transaction.Commit();
-            return 0;
         });
     }
 
     /// <summary>The schema version stored in the database.</summary>
     public long SchemaVersion() =>
-        Run(connection => Convert.ToInt64(Scalar(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version")));
+        Run(connection => connection.ScalarInt64("SELECT COALESCE(MAX(version), 0) FROM schema_version")!.Value);
 
     public long GetOrCreatePlayer(string name) => Run(connection =>
     {
-        Execute(connection, null,
+        connection.Execute(
             "INSERT INTO players (name, name_key, created_at) VALUES (@name, @key, @now) ON CONFLICT (name_key) DO NOTHING",
             ("@name", name), ("@key", NameRules.AccountKey(name)), ("@now", Now()));
-        return Convert.ToInt64(Scalar(connection, null, "SELECT id FROM players WHERE name_key = @key", ("@key", NameRules.AccountKey(name))));
+        return connection.ScalarInt64("SELECT id FROM players WHERE name_key = @key", ("@key", NameRules.AccountKey(name)))!.Value;
     });
 
     public long? CreateAccount(string name, PasswordRecord password) => Run(connection =>
-    {
-        object? id = Scalar(connection, null,
+        connection.ScalarInt64(
             "INSERT INTO players (name, name_key, password_hash, password_salt, password_iterations, created_at) " +
             "VALUES (@name, @key, @hash, @salt, @iterations, @now) ON CONFLICT (name_key) DO NOTHING RETURNING id",
             ("@name", name), ("@key", NameRules.AccountKey(name)), ("@hash", password.Hash), ("@salt", password.Salt),
-            ("@iterations", password.Iterations), ("@now", Now()));
-        return id is null ? (long?)null : Convert.ToInt64(id);
-    });
+            ("@iterations", password.Iterations), ("@now", Now())));
 
     public AccountRecord? FindAccount(string name) => Run(connection =>
     {
-        using var command = Command(connection, null,
+        using var rows = connection.Query(
             "SELECT id, name, password_hash, password_salt, password_iterations FROM players WHERE name_key = @key",
             ("@key", NameRules.AccountKey(name)));
-        using var reader = command.ExecuteReader();
-        if (!reader.Read()) return null;
-        PasswordRecord? password = reader.IsDBNull(2)
+        if (!rows.Read()) return null;
+        PasswordRecord? password = rows.IsNull(2)
             ? null
-            : new PasswordRecord((byte[])reader.GetValue(2), (byte[])reader.GetValue(3), Convert.ToInt32(reader.GetValue(4)));
-        return new AccountRecord(reader.GetInt64(0), reader.GetString(1), password);
+            : new PasswordRecord(rows.GetBytes(2), rows.GetBytes(3), checked((int)rows.GetInt64(4)));
+        return new AccountRecord(rows.GetInt64(0), rows.GetString(1), password);
     });
 
     public void AddSession(byte[] tokenHash, long playerId, DateTimeOffset expiresAt) => Run(connection =>
-        Execute(connection, null, "INSERT INTO sessions (token_hash, player_id, expires_at) VALUES (@hash, @player, @expires)",
+        connection.Execute("INSERT INTO sessions (token_hash, player_id, expires_at) VALUES (@hash, @player, @expires)",
             ("@hash", tokenHash), ("@player", playerId), ("@expires", expiresAt.ToUnixTimeMilliseconds())));
 
     public SessionRecord? FindSession(byte[] tokenHash) => Run(connection =>
     {
-        using var command = Command(connection, null, "SELECT player_id, expires_at FROM sessions WHERE token_hash = @hash", ("@hash", tokenHash));
-        using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? new SessionRecord(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)))
+        using var rows = connection.Query("SELECT player_id, expires_at FROM sessions WHERE token_hash = @hash", ("@hash", tokenHash));
+        return rows.Read()
+            ? new SessionRecord(rows.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(rows.GetInt64(1)))
             : null;
     });
 
     public void RemoveExpiredSessions(DateTimeOffset now) => Run(connection =>
-        Execute(connection, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", now.ToUnixTimeMilliseconds())));
+        connection.Execute("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now.ToUnixTimeMilliseconds())));
 
     public SavedGameRecord ReadSavedGame(long playerId, string name) => Run(connection =>
     {
-        using var command = Command(connection, null, "SELECT data, version FROM saved_games WHERE player_id = @player AND name = @name",
+        using var rows = connection.Query("SELECT data, version FROM saved_games WHERE player_id = @player AND name = @name",
             ("@player", playerId), ("@name", name));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? new SavedGameRecord((byte[])reader.GetValue(0), reader.GetInt64(1)) : SavedGameRecord.NeverWritten;
+        return rows.Read() ? new SavedGameRecord(rows.GetBytes(0), rows.GetInt64(1)) : SavedGameRecord.NeverWritten;
     });
 
     public long? TryWriteSavedGame(long playerId, string name, byte[] data, long expectedVersion) => Run(connection =>
-    {
         // One statement: the version test and the write cannot be split by another writer.
-        object? version = Scalar(connection, null,
+        connection.ScalarInt64(
             "INSERT INTO saved_games (player_id, name, data, version, updated_at) VALUES (@player, @name, @data, @expected + 1, @now) " +
             "ON CONFLICT (player_id, name) DO UPDATE SET data = excluded.data, version = excluded.version, updated_at = excluded.updated_at " +
             "WHERE saved_games.version = @expected RETURNING version",
-            ("@player", playerId), ("@name", name), ("@data", data), ("@expected", expectedVersion), ("@now", Now()));
-        if (version is null) return (long?)null;
-        return Convert.ToInt64(version);
-    });
+            ("@player", playerId), ("@name", name), ("@data", data), ("@expected", expectedVersion), ("@now", Now())));
 
     public long WriteSavedGameAsNewest(long playerId, string name, byte[] data) => Run(connection =>
         // One statement as well: writers racing each other are put in a row by the database, none is turned away.
-        Convert.ToInt64(Scalar(connection, null,
+        connection.ScalarInt64(
             "INSERT INTO saved_games (player_id, name, data, version, updated_at) VALUES (@player, @name, @data, 1, @now) " +
             "ON CONFLICT (player_id, name) DO UPDATE SET data = excluded.data, version = saved_games.version + 1, updated_at = excluded.updated_at " +
             "RETURNING version",
-            ("@player", playerId), ("@name", name), ("@data", data), ("@now", Now()))));
+            ("@player", playerId), ("@name", name), ("@data", data), ("@now", Now()))!.Value);
 
     public long PostScore(long playerId, string leaderboardId, long score) => Run(connection =>
     {
-        Execute(connection, null,
+        connection.Execute(
             "INSERT INTO scores (player_id, leaderboard, score, updated_at) VALUES (@player, @board, @score, @now) " +
             "ON CONFLICT (player_id, leaderboard) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at " +
             "WHERE excluded.score > scores.score",
             ("@player", playerId), ("@board", leaderboardId), ("@score", score), ("@now", Now()));
-        return Convert.ToInt64(Scalar(connection, null, "SELECT score FROM scores WHERE player_id = @player AND leaderboard = @board",
-            ("@player", playerId), ("@board", leaderboardId)));
+        return connection.ScalarInt64("SELECT score FROM scores WHERE player_id = @player AND leaderboard = @board",
+            ("@player", playerId), ("@board", leaderboardId))!.Value;
     });
 
     public long? LoadScore(long playerId, string leaderboardId) => Run(connection =>
-    {
-        object? score = Scalar(connection, null, "SELECT score FROM scores WHERE player_id = @player AND leaderboard = @board",
-            ("@player", playerId), ("@board", leaderboardId));
-        return score is null ? (long?)null : Convert.ToInt64(score);
-    });
+        connection.ScalarInt64("SELECT score FROM scores WHERE player_id = @player AND leaderboard = @board",
+            ("@player", playerId), ("@board", leaderboardId)));
 
     public IReadOnlyList<ScoreRecord> TopScores(string leaderboardId, int count) => Run(connection =>
     {
-        using var command = Command(connection, null,
+        using var rows = connection.Query(
             "SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.leaderboard = @board " +
             "ORDER BY s.score DESC, s.updated_at, s.player_id LIMIT @count",
             ("@board", leaderboardId), ("@count", (long)count));
-        using var reader = command.ExecuteReader();
-        var rows = new List<ScoreRecord>();
-        while (reader.Read()) rows.Add(new ScoreRecord(reader.GetString(0), reader.GetInt64(1)));
-        return (IReadOnlyList<ScoreRecord>)rows;
+        var records = new List<ScoreRecord>();
+        while (rows.Read()) records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt64(1)));
+        return (IReadOnlyList<ScoreRecord>)records;
     });
 
     public AchievementRecord RaiseAchievementProgress(long playerId, string achievementId, double progress) => Run(connection =>
     {
-        Execute(connection, null,
+        connection.Execute(
             "INSERT INTO achievements (player_id, achievement, progress, steps) VALUES (@player, @id, @progress, 0) " +
             "ON CONFLICT (player_id, achievement) DO UPDATE SET progress = excluded.progress WHERE excluded.progress > achievements.progress",
             ("@player", playerId), ("@id", achievementId), ("@progress", progress));
@@ -172,7 +156,7 @@ public abstract class DbServicesStorage : IServicesStorage
 
     public AchievementRecord AddAchievementSteps(long playerId, string achievementId, long steps) => Run(connection =>
     {
-        Execute(connection, null,
+        connection.Execute(
             "INSERT INTO achievements (player_id, achievement, progress, steps) VALUES (@player, @id, 0, @steps) " +
             "ON CONFLICT (player_id, achievement) DO UPDATE SET steps = achievements.steps + excluded.steps",
             ("@player", playerId), ("@id", achievementId), ("@steps", steps));
@@ -181,26 +165,24 @@ public abstract class DbServicesStorage : IServicesStorage
 
     public IReadOnlyList<AchievementRecord> LoadAchievements(long playerId) => Run(connection =>
     {
-        using var command = Command(connection, null,
+        using var rows = connection.Query(
             "SELECT achievement, progress, steps FROM achievements WHERE player_id = @player ORDER BY achievement", ("@player", playerId));
-        using var reader = command.ExecuteReader();
         var records = new List<AchievementRecord>();
-        while (reader.Read()) records.Add(new AchievementRecord(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)));
+        while (rows.Read()) records.Add(new AchievementRecord(rows.GetString(0), rows.GetDouble(1), rows.GetInt64(2)));
         return (IReadOnlyList<AchievementRecord>)records;
     });
 
-    private static AchievementRecord ReadAchievement(DbConnection connection, long playerId, string achievementId)
+    private static AchievementRecord ReadAchievement(IStorageConnection connection, long playerId, string achievementId)
     {
-        using var command = Command(connection, null,
+        using var rows = connection.Query(
             "SELECT progress, steps FROM achievements WHERE player_id = @player AND achievement = @id", ("@player", playerId), ("@id", achievementId));
-        using var reader = command.ExecuteReader();
-        reader.Read();
-        return new AchievementRecord(achievementId, reader.GetDouble(0), reader.GetInt64(1));
+        rows.Read();
+        return new AchievementRecord(achievementId, rows.GetDouble(0), rows.GetInt64(1));
     }
 
-    protected T Run<T>(Func<DbConnection, T> work)
+    protected T Run<T>(Func<IStorageConnection, T> work)
     {
-        DbConnection connection = Rent();
+        IStorageConnection connection = Rent();
         try
         {
             return work(connection);
@@ -211,33 +193,11 @@ public abstract class DbServicesStorage : IServicesStorage
         }
     }
 
-    protected static int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected void Run(Action<IStorageConnection> work) => Run(connection =>
     {
-        using var command = Command(connection, transaction, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    protected static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Command(connection, transaction, sql, parameters);
-        object? value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        DbCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            DbParameter parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+        work(connection);
+        return 0;
+    });
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -2,7 +2,8 @@ namespace KnifeWheel.Services.Storage;
 
 /// <summary>
 /// Where players, saved games, scores, achievements and sessions live. Every method is safe to call
-/// from several threads at once, and every write is atomic: it lands whole or not at all.
+/// from several threads at once, and every write is atomic: it lands whole or not at all. A failure
+/// of the database is a <see cref="ServicesStorageException"/>, whatever the database.
 /// </summary>
 public interface IServicesStorage : IDisposable
 {
