@@ -49,7 +49,17 @@ public sealed class Text : Graphic
     public string Value { get; set; } = "";
 
     /// <summary>Shows a whole number through the world's <see cref="NumberTexts"/>, so a refresh every frame, or a number made ready ahead, allocates nothing.</summary>
-    public void SetNumber(int value) => Value = NumberTexts.In(World).Of(value);
+    public void SetNumber(int value)
+    {
+        // A text keeps the string it shows, so many counters on screen at once never crowd each other out of the kept ones.
+        if (shownNumber == value && ReferenceEquals(Value, shownNumberText)) return;
+        shownNumber = value;
+        shownNumberText = NumberTexts.In(World).Of(value);
+        Value = shownNumberText;
+    }
+
+    private int shownNumber;
+    private string? shownNumberText;
 
     /// <summary>Font size (em height) in canvas units.</summary>
     public float FontSize { get; set; } = 40f;
