@@ -115,6 +115,8 @@ public sealed class IngameManager : Component
         IsRevived = false;
 
         CurrentLevel = testingNormalLevel != 0 ? testingNormalLevel : ReadSavedLevel();
+        // A testing level replaces the saved one only now: its lines are made here, not at its first throw.
+        if (stateLinesLevel != CurrentLevel) MakeStateLines();
 
         if (LevelSearch.IsBossLevel(CurrentLevel, testingBossLevel))
         {
@@ -336,21 +338,23 @@ public sealed class IngameManager : Component
         WorldEvents.ingameStateChanged.Raise(state);
     }
 
-    // The line for each state of the level is made once: a revive brings "Playing" back, and a replay of the
-    // same level (a new scene, a new controller) makes them anew.
+    // The lines of all the level's states are made together as the level starts, so the changes while
+    // it is played (Playing, a revive and back) make no garbage. A replay (a new scene, a new controller) makes them anew.
     private string?[] stateLines = new string?[5];
     private int stateLinesLevel;
 
     private string StateLine(IngameState state)
     {
-        if (stateLinesLevel != CurrentLevel)
-        {
-            Array.Clear(stateLines);
-            stateLinesLevel = CurrentLevel;
-        }
+        if (stateLinesLevel != CurrentLevel || stateLines[0] is null) MakeStateLines();
         int i = (int)state;
         if ((uint)i >= (uint)stateLines.Length) return $"level {Num(CurrentLevel)}: {state}";
-        return stateLines[i] ??= $"level {Num(CurrentLevel)}: {StateName(state)}";
+        return stateLines[i]!;
+    }
+
+    private void MakeStateLines()
+    {
+        for (int s = 0; s < stateLines.Length; s++) stateLines[s] = $"level {Num(CurrentLevel)}: {StateName((IngameState)s)}";
+        stateLinesLevel = CurrentLevel;
     }
 
     private static string StateName(IngameState state) => state switch

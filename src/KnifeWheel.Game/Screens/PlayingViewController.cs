@@ -78,7 +78,7 @@ public sealed class PlayingViewController : Component
         bool boss = ingame.LevelType == LevelType.BOSS_LEVEL;
         bossNameTxt?.GameObject.SetActive(boss);
         currentLevelTxt?.GameObject.SetActive(!boss);
-        if (!boss && currentLevelTxt != null) currentLevelTxt.Value = LevelText(ingame.CurrentLevel);
+        if (!boss && currentLevelTxt != null) currentLevelTxt.Value = ShownLevelText(ingame.CurrentLevel);
 
         if (!ingame.IsRevived) ShowKnifeIcons(ingame.KnifeNumber);
 
@@ -139,7 +139,21 @@ public sealed class PlayingViewController : Component
     // Written with its label, like OnShow, so the level never shows as a bare number.
     public void HandleLevelUpdated(int amount)
     {
-        if (currentLevelTxt != null) currentLevelTxt.Value = LevelText(amount);
+        if (currentLevelTxt != null) currentLevelTxt.Value = ShownLevelText(amount);
+    }
+
+    // Made when the level is announced at its start and reused when play begins, so starting to play makes no text.
+    private int shownLevel;
+    private string? shownLevelText;
+
+    private string ShownLevelText(int level)
+    {
+        if (shownLevelText == null || shownLevel != level)
+        {
+            shownLevel = level;
+            shownLevelText = LevelText(level);
+        }
+        return shownLevelText;
     }
 
     public static string LevelText(int level) => LevelLabel + Num(level);
