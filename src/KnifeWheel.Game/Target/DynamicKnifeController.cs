@@ -65,7 +65,7 @@ public sealed class DynamicKnifeController : Component, IFlungOff
         // Only a knife or an obstacle fails the throw; the wheel, a coin or nothing at all lets it fly on.
         if (hit.HasHit && hit.Tag == PieceMotion.FinishTag)
         {
-            World.Log.Info($"throw blocked by {hit.Collider!.GameObject.Name} at ({hit.Point.X:0.00}, {hit.Point.Y:0.00})");
+            World.Log.Info(BlockedThrowLines.In(World).For(hit.Collider!.GameObject.Name));
             StartRoutine(CRMovingUpAndForceDown(speed, hit.Point));
         }
         else StartRoutine(CRMovingToTarget(speed));
