@@ -19,8 +19,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 /// <summary>Three-level log written to the console, an optional file, and kept in memory for tests.</summary>
 public sealed class Log : IDisposable
 {
-    // Room for a long session's lines from the start, so the list grows in no frame of play.
-    private readonly List<LogEntry> entries = new(1024);
+    private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
     private StreamWriter? file;
     private string? filePath;
