@@ -101,77 +101,33 @@ public sealed class ViewManager : Component
     // The screens' panels slide and grow at every showing, revive and game over: kept bodies rather than
     // iterators, so a tween makes no garbage.
     private IEnumerator CRMovingRect(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>
-        ReusableRoutines<MovingRect>.In(World).Next().Arm(this, rect, startPos, endPos, movingTime);
-
-    private sealed class MovingRect : ReusableRoutine
-    {
-        private ViewManager views = null!;
-        private RectTransform rect = null!;
-        private Vector2 startPos, endPos;
-        private float movingTime, elapsed;
-        private bool started;
-
-        public MovingRect Arm(ViewManager owner, RectTransform target, Vector2 from, Vector2 to, float time)
-        {
-            Take();
-            views = owner;
-            rect = target;
-            startPos = from;
-            endPos = to;
-            movingTime = time;
-            started = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            yielded = null;
-            if (!started)
-            {
-                started = true;
-                // A panel already resting at the end (give or take a fraction of a unit) is left alone, so
-                // showing a screen twice does not make its parts jump back and slide in again.
-                Vector2 current = rect.AnchoredPosition;
-                if (MathF.Round(current.X, MidpointRounding.ToEven) == endPos.X && MathF.Round(current.Y, MidpointRounding.ToEven) == endPos.Y)
-                    return false;
-                rect.AnchoredPosition = startPos;
-                elapsed = 0f;
-            }
-            if (!(elapsed < movingTime)) return false;
-            elapsed += views.World.Clock.DeltaTime;
-            // A panel destroyed with its scene has nothing left to move.
-            if (!Exists(rect)) return false;
-            rect.AnchoredPosition = startPos + (endPos - startPos) * Eased(elapsed, movingTime);
-            return true;
-        }
-
-        protected override void Forget()
-        {
-            views = null!;
-            rect = null!;
-        }
-    }
+        ReusableRoutines<RectTween>.In(World).Next().Arm(this, rect, RectTween.Kind.Move, startPos, endPos, movingTime);
 
     private IEnumerator CRScalingRect(RectTransform rect, Vector2 startScale, Vector2 endScale, float scalingTime) =>
-        ReusableRoutines<ScalingRect>.In(World).Next().Arm(this, rect, startScale, endScale, scalingTime);
+        ReusableRoutines<RectTween>.In(World).Next().Arm(this, rect, RectTween.Kind.Scale, startScale, endScale, scalingTime);
 
-    private sealed class ScalingRect : ReusableRoutine
+    // Takes a panel's anchored position or its scale from one value to another over the time, eased.
+    private sealed class RectTween : ReusableRoutine
     {
+        public enum Kind { Move, Scale }
+
         private ViewManager views = null!;
         private RectTransform rect = null!;
-        private Vector2 startScale, endScale;
-        private float scalingTime, elapsed;
+        private Kind kind;
+        private Vector2 from, to;
+        private float time, elapsed;
         private int stops;
         private bool started;
 
-        public ScalingRect Arm(ViewManager owner, RectTransform target, Vector2 from, Vector2 to, float time)
+        public RectTween Arm(ViewManager owner, RectTransform target, Kind what, Vector2 start, Vector2 end, float duration)
         {
             Take();
             views = owner;
             rect = target;
-            startScale = from;
-            endScale = to;
-            scalingTime = time;
+            kind = what;
+            from = start;
+            to = end;
+            time = duration;
             started = false;
             return this;
         }
@@ -182,15 +138,30 @@ public sealed class ViewManager : Component
             if (!started)
             {
                 started = true;
-                stops = views.ScaleStops(rect);
-                rect.LocalScale = new Vector3(startScale, 0f);
+                if (kind == Kind.Move)
+                {
+                    // A panel already resting at the end (give or take a fraction of a unit) is left alone, so
+                    // showing a screen twice does not make its parts jump back and slide in again.
+                    Vector2 current = rect.AnchoredPosition;
+                    if (MathF.Round(current.X, MidpointRounding.ToEven) == to.X && MathF.Round(current.Y, MidpointRounding.ToEven) == to.Y)
+                        return false;
+                }
+                else stops = views.ScaleStops(rect);
+                Apply(from);
                 elapsed = 0f;
             }
-            if (!(elapsed < scalingTime)) return false;
+            if (!(elapsed < time)) return false;
             elapsed += views.World.Clock.DeltaTime;
-            if (!Exists(rect) || views.ScaleStops(rect) != stops) return false;
-            rect.LocalScale = new Vector3(startScale + (endScale - startScale) * Eased(elapsed, scalingTime), 0f);
+            // A panel destroyed with its scene has nothing left to move; a grow stopped by hand leaves its scale alone.
+            if (!Exists(rect) || (kind == Kind.Scale && views.ScaleStops(rect) != stops)) return false;
+            Apply(from + (to - from) * Eased(elapsed, time));
             return true;
+        }
+
+        private void Apply(Vector2 value)
+        {
+            if (kind == Kind.Move) rect.AnchoredPosition = value;
+            else rect.LocalScale = new Vector3(value, 0f);
         }
 
         protected override void Forget()
