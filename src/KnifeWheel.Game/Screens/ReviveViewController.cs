@@ -92,42 +92,15 @@ public sealed class ReviveViewController : Component
     }
 
     // Runs at every revive offer, as do the countdown and its pulse: kept bodies rather than iterators, so an
-    // offer makes no garbage.
-    private IEnumerator CRWaitAndStartCountDown() => ReusableRoutines<WaitingAndStartingCountDown>.In(World).Next().Arm(this);
+    // offer makes no garbage. Half a second's pause, the offer and its countdown, then the close button a second later.
+    private IEnumerator CRWaitAndStartCountDown() =>
+        ReusableRoutines<WaitThen<ReviveViewController>>.In(World).Next().Arm(wait, 0.5f, this, static v => v.StartCountDownThenCloseButton());
 
-    // Half a second's pause, the offer and its countdown, then the close button a second later.
-    private sealed class WaitingAndStartingCountDown : ReusableRoutine
+    private void StartCountDownThenCloseButton()
     {
-        private ReviveViewController view = null!;
-        private int step;
-
-        public WaitingAndStartingCountDown Arm(ReviveViewController owner)
-        {
-            Take();
-            view = owner;
-            step = 0;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            switch (step++)
-            {
-                case 0:
-                    yielded = view.wait.For(0.5f);
-                    return true;
-                case 1:
-                    view.StartCountDown();
-                    yielded = view.wait.For(1f);
-                    return true;
-                default:
-                    view.GrowCloseButton();
-                    yielded = null;
-                    return false;
-            }
-        }
-
-        protected override void Forget() => view = null!;
+        // Started ahead of the countdown's routines, so in the frame it ends it runs before them, as one routine did.
+        StartRoutine(ReusableRoutines<WaitThen<ReviveViewController>>.In(World).Next().Arm(wait, 1f, this, static v => v.GrowCloseButton()));
+        StartCountDown();
     }
 
     private void StartCountDown()
