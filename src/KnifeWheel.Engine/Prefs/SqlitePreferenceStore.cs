@@ -21,18 +21,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Name of the database file inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
-    // SQLite primary result codes this store tells apart.
-    private const int SqliteError = 1;
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
-    private const int SqliteReadOnly = 8;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteFull = 13;
-    private const int SqliteCantOpen = 14;
-    private const int SqliteNotADatabase = 26;
-    private const int SqliteReadOnlyDirectory = SqliteReadOnly | (6 << 8);
-    private const int SqliteRow = 100;
-    private const int SqliteTextColumn = 3;
+    // The extended code SQLite gives when the folder refuses the -wal and -shm files; the library names no constant for it.
+    private const int SqliteReadOnlyDirectory = raw.SQLITE_READONLY | (6 << 8);
 
     // How long a write waits for another program's lock when nothing is held back yet. A commit takes
     // microseconds; a longer wait would only freeze the frame, and a refused write is kept and retried anyway.
@@ -234,8 +224,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             int result = raw.sqlite3_step(select);
             raw.sqlite3_busy_timeout(handle, 0);
             SqliteErrorException.ThrowIfFailed(result, handle);
-            if (result != SqliteRow) return PreferenceKind.Absent;
-            if (raw.sqlite3_column_type(select, 0) == SqliteTextColumn)
+            if (result != raw.SQLITE_ROW) return PreferenceKind.Absent;
+            if (raw.sqlite3_column_type(select, 0) == raw.SQLITE_TEXT)
             {
                 if (wantText) text = TextOf(key, raw.sqlite3_column_blob(select, 0));
                 return PreferenceKind.Text;
@@ -551,7 +541,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ExecuteText("PRAGMA user_version = " + version.ToString(CultureInfo.InvariantCulture));
         }
-        catch (SqliteErrorException e) when (e.ResultCode == SqliteFull)
+        catch (SqliteErrorException e) when (e.ResultCode == raw.SQLITE_FULL)
         {
             // A full disk can free up while the game runs; until then its writes are held.
         }
@@ -640,9 +630,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         _ when e.ExtendedResultCode == SqliteReadOnlyDirectory =>
             $"its folder cannot be written, and the file's -wal and -shm companions live there ({e.Message})",
-        SqliteReadOnly => WhyNotWritable(e.Message),
-        SqliteCantOpen => WhyCannotOpen(e.Message),
-        SqliteFull => $"the disk is full ({e.Message})",
+        raw.SQLITE_READONLY => WhyNotWritable(e.Message),
+        raw.SQLITE_CANTOPEN => WhyCannotOpen(e.Message),
+        raw.SQLITE_FULL => $"the disk is full ({e.Message})",
         _ => e.Message,
     };
 
@@ -667,13 +657,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private PreferenceStoreUnavailableException Unusable(string problem, Exception? inner = null) =>
         new(DatabasePath, PreferenceStoreFault.Unusable, problem, inner);
 
-    private static bool IsLock(SqliteErrorException e) => e.ResultCode is SqliteBusy or SqliteLocked;
+    private static bool IsLock(SqliteErrorException e) => e.ResultCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     private static bool IsDamage(SqliteErrorException e, bool duringOpen)
     {
         int code = e.ResultCode;
         // At open, SQLITE_ERROR means the file is a database with some other schema: not a store we can use.
         // Mid-run it can be a passing fault, so only real corruption moves the file then.
-        return code is SqliteCorrupt or SqliteNotADatabase || (duringOpen && code == SqliteError);
+        return code is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB || (duringOpen && code == raw.SQLITE_ERROR);
     }
 }

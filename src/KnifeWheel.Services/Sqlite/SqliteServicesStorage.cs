@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using KnifeWheel.Services.Storage;
+using SQLitePCL;
 
 namespace KnifeWheel.Services.Sqlite;
 
@@ -12,8 +13,6 @@ namespace KnifeWheel.Services.Sqlite;
 /// </summary>
 public sealed class SqliteServicesStorage : DbServicesStorage
 {
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
     // Connections kept open between operations; more are opened under load and closed afterwards.
     private const int MaxIdleConnections = 16;
     // How long a statement waits for another writer, in this process or another, before it fails.
@@ -32,7 +31,7 @@ public sealed class SqliteServicesStorage : DbServicesStorage
             CheckIntegrity();
             Migrate();
         }
-        catch (SqliteStorageException e) when (e.ResultCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteStorageException e) when (e.ResultCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
         {
             throw SetAside(e.Message, e);
         }

@@ -13,13 +13,6 @@ namespace KnifeWheel.Services.Sqlite;
 /// </summary>
 internal sealed class SqliteStorageConnection : IStorageConnection
 {
-    private const int SqliteOk = 0;
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
-    private const int SqliteRow = 100;
-    private const int SqliteDone = 101;
-    private const int SqliteNullColumn = 5;
-
     // Between two tries of a statement that found the file locked.
     private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(150);
 
@@ -37,7 +30,7 @@ internal sealed class SqliteStorageConnection : IStorageConnection
     {
         SqliteLibrary.EnsureInitialized();
         int result = raw.sqlite3_open_v2(path, out sqlite3 handle, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
-        if (result != SqliteOk)
+        if (result != raw.SQLITE_OK)
         {
             // SQLite hands back a handle even when the open fails; it carries the message and must be closed.
             SqliteStorageException failure = Failure(result, handle);
@@ -114,12 +107,12 @@ internal sealed class SqliteStorageConnection : IStorageConnection
             if (statement.IsInvalid) continue;
             Bind(statement, parameters);
             // A statement with RETURNING writes as it steps: it is stepped to its end, not left after the first row.
-            for (int result = FirstStep(statement, started); result != SqliteDone; result = raw.sqlite3_step(statement))
+            for (int result = FirstStep(statement, started); result != raw.SQLITE_DONE; result = raw.sqlite3_step(statement))
             {
-                if (result != SqliteRow) throw Failure(result);
+                if (result != raw.SQLITE_ROW) throw Failure(result);
                 if (seenRow || raw.sqlite3_column_count(statement) == 0) continue;
                 seenRow = true;
-                first = raw.sqlite3_column_type(statement, 0) == SqliteNullColumn ? null : raw.sqlite3_column_int64(statement, 0);
+                first = raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : raw.sqlite3_column_int64(statement, 0);
             }
         }
         return first;
@@ -131,7 +124,7 @@ internal sealed class SqliteStorageConnection : IStorageConnection
         while (true)
         {
             int result = raw.sqlite3_prepare_v2(handle, text.AsSpan(position), out sqlite3_stmt statement, out ReadOnlySpan<byte> tail);
-            if (result == SqliteOk)
+            if (result == raw.SQLITE_OK)
             {
                 position = text.Length - tail.Length;
                 return statement;
@@ -160,14 +153,14 @@ internal sealed class SqliteStorageConnection : IStorageConnection
                 null => raw.sqlite3_bind_null(statement, index),
                 _ => throw new ArgumentException($"parameter {name} is a {value.GetType().Name}, which the storage does not bind", nameof(parameters)),
             };
-            if (result != SqliteOk) throw Failure(result);
+            if (result != raw.SQLITE_OK) throw Failure(result);
             bound++;
         }
         if (bound < raw.sqlite3_bind_parameter_count(statement))
             throw new ArgumentException("the SQL uses a parameter it was not given", nameof(parameters));
     }
 
-    private static bool IsLock(int result) => result is SqliteBusy or SqliteLocked;
+    private static bool IsLock(int result) => result is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     private static bool IsBlank(ReadOnlySpan<byte> text) => text.Trim(" \t\r\n;"u8).IsEmpty;
 

@@ -6,10 +6,6 @@ namespace KnifeWheel.Services.Sqlite;
 /// <summary>The rows of one prepared SQLite statement, stepped as they are read; disposing finishes the statement.</summary>
 internal sealed class SqliteStorageRows(SqliteStorageConnection connection, sqlite3_stmt statement, long started) : IStorageRows
 {
-    private const int SqliteRow = 100;
-    private const int SqliteDone = 101;
-    private const int SqliteNullColumn = 5;
-
     private bool stepped;
     private bool done;
 
@@ -18,13 +14,13 @@ internal sealed class SqliteStorageRows(SqliteStorageConnection connection, sqli
         if (done) return false;
         int result = stepped ? raw.sqlite3_step(statement) : connection.FirstStep(statement, started);
         stepped = true;
-        if (result == SqliteRow) return true;
+        if (result == raw.SQLITE_ROW) return true;
         done = true;
-        if (result != SqliteDone) throw connection.Failure(result);
+        if (result != raw.SQLITE_DONE) throw connection.Failure(result);
         return false;
     }
 
-    public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == SqliteNullColumn;
+    public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
 
     public long GetInt64(int column) => raw.sqlite3_column_int64(statement, column);
 
