@@ -99,6 +99,7 @@ public sealed class IngameManager : Component
     {
         listDynamicKnifeController = new();
         stateLines = new string?[5];
+        stateLinesLevel = 0;
         listBossLevelConfig = new(listBossLevelConfig);
         listNormalLevelConfig = new(listNormalLevelConfig);
         bossTextures = new(bossTextures);
@@ -345,10 +346,9 @@ public sealed class IngameManager : Component
 
     private string StateLine(IngameState state)
     {
-        if (stateLinesLevel != CurrentLevel || stateLines[0] is null) MakeStateLines();
-        int i = (int)state;
-        if ((uint)i >= (uint)stateLines.Length) return $"level {Num(CurrentLevel)}: {state}";
-        return stateLines[i]!;
+        // Levels start at 1, so a controller that has made no lines yet always makes them here.
+        if (stateLinesLevel != CurrentLevel) MakeStateLines();
+        return stateLines[(int)state]!;
     }
 
     private void MakeStateLines()
