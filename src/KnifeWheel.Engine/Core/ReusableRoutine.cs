@@ -83,6 +83,13 @@ public sealed class ReusableRoutines<T> where T : ReusableRoutine, new()
     /// <summary>The world's bodies of this routine.</summary>
     public static ReusableRoutines<T> In(World world) => world.Registry.GetOrAdd<ReusableRoutines<T>>();
 
+    /// <summary>Makes bodies ahead, so that this many runs at once make none when they start.</summary>
+    public void Reserve(int count)
+    {
+        if (bodies.Capacity < count) bodies.Capacity = count;
+        while (bodies.Count < count) bodies.Add(new T());
+    }
+
     /// <summary>A body free to be armed: the first free one, or a new one.</summary>
     public T Next()
     {

@@ -5,10 +5,12 @@ namespace KnifeWheel.Engine.Core;
 /// <summary>The running routines of a world: started on a component, stepped once a frame and after each physics step.</summary>
 internal sealed class RoutineRunner
 {
+    // States made with the world, so the first routines of a session make none of their own.
+    private const int StatesMadeAhead = 64;
     private readonly World world;
-    private readonly List<RoutineState> routines = new();
+    private readonly List<RoutineState> routines = new(StatesMadeAhead);
     // States of ended routines, handed to the next ones started.
-    private readonly Stack<RoutineState> free = new();
+    private readonly Stack<RoutineState> free = new(StatesMadeAhead);
     // A step may start or stop routines: each pass walks a copy, kept in this buffer so a frame allocates nothing.
     private RoutineState[] buffer = new RoutineState[64];
     private readonly Predicate<RoutineState> releaseEnded;
@@ -17,6 +19,7 @@ internal sealed class RoutineRunner
     {
         this.world = world;
         releaseEnded = ReleaseEnded;
+        for (int i = 0; i < StatesMadeAhead; i++) free.Push(new RoutineState());
     }
 
     /// <summary>Starts a routine on the component and runs its first step now; an inactive owner gets a stopped routine.</summary>

@@ -32,6 +32,8 @@ public sealed class HostSession : IDisposable
         this.settings = settings;
         DataFolder = settings.DataFolder;
         var log = new Log { WriteToConsole = settings.LogToConsole };
+        // The session's log is kept for the whole run: its room is taken once, not as a level logs its lines.
+        log.ReserveKeptEntries();
         string? logFile = settings.LogFile ?? (DataFolder == null ? null : Path.Combine(DataFolder, LogFileName));
         if (logFile != null) log.OpenFile(logFile);
         World = new World(log, new SharedRandom(settings.Seed ?? defaultSeed));

@@ -46,6 +46,12 @@ public sealed class Log : IDisposable
     /// <summary>How many lines are kept in <see cref="Entries"/>.</summary>
     public int MaxKeptEntries { get; set; } = 10_000;
 
+    /// <summary>Makes room for every kept line now, so that writing a line never grows the kept list later.</summary>
+    public void ReserveKeptEntries()
+    {
+        lock (gate) entries.EnsureCapacity(MaxKeptEntries);
+    }
+
     /// <summary>
     /// Also appends every line to the given file (created with its folder when missing). A line the file refuses
     /// never fails the caller: it is kept on the console and in memory, and the next line tries the file again.
@@ -90,8 +96,9 @@ public sealed class Log : IDisposable
         LogEntry? fileNews = null;
         lock (gate)
         {
+            // The oldest go before the new line is added, so a full list never outgrows its room.
+            if (entries.Count >= MaxKeptEntries) entries.RemoveRange(0, Math.Min(entries.Count, entries.Count - MaxKeptEntries + 1));
             entries.Add(entry);
-            if (entries.Count > MaxKeptEntries) entries.RemoveRange(0, entries.Count - MaxKeptEntries);
             // The line is put together in a buffer kept for it: logging an event allocates nothing past its message.
             if (filePath != null || WriteToConsole)
             {

@@ -372,7 +372,9 @@ public sealed class Rigidbody2D : Component
         fixtureScale = scale;
         foreach (Component c in GameObject.ComponentList)
         {
-            if (c is not Collider2D collider || !collider.IsRegistered) continue;
+            // Trigger contacts come from our own geometry and a sensor pushes nothing in Aether: only solid
+            // colliders become fixtures, so flinging a trigger-only piece (a coin) makes none.
+            if (c is not Collider2D collider || !collider.IsRegistered || collider.IsTrigger) continue;
             Vector2 center = collider.ScaledOffset(scale.X, scale.Y);
             var pose = default(ShapePose);
             collider.FillSize(ref pose, MathF.Abs(scale.X), MathF.Abs(scale.Y));
@@ -388,7 +390,6 @@ public sealed class Rigidbody2D : Component
                 shape = new PolygonShape(PolygonTools.CreateRectangle(pose.Half.X, pose.Half.Y, ToAether(center), 0f), 1f);
             }
             var fixture = b.CreateFixture(shape);
-            fixture.IsSensor = collider.IsTrigger;
             fixture.Tag = collider;
         }
         ApplyMassData();
