@@ -57,6 +57,7 @@ public sealed class SoundManager : Component
         // Each effect's sound is made now, so the first stick, coin or fail of a session makes none.
         foreach (Sound sound in new[] { button, throwKnife, hitTarget, hitCoin, hitKnife, bossExplode, levelCompleted, rewarded, unlock, tick, gameOver })
             SoundSource.Prepare(sound.clip);
+        ReusableRoutines<PlaySoundRoutine>.In(World).Reserve(SoundsMadeAhead);
     }
 
     public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
@@ -65,6 +66,9 @@ public sealed class SoundManager : Component
     // Runs on every sound effect: a kept body rather than an iterator, so a sound makes no garbage.
     private IEnumerator CRPlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>
         ReusableRoutines<PlaySoundRoutine>.In(World).Next().Arm(this, sound, autoScaleVolume, maxVolumeScale);
+
+    // A throw, its stick and a coin or two can sound at once, and a quick player overlaps the next throw.
+    private const int SoundsMadeAhead = 8;
 
     // Plays the effect and counts it as sounding for most of its length; past six overlapping plays it is left out.
     private sealed class PlaySoundRoutine : ReusableRoutine

@@ -4,6 +4,7 @@ using System.Numerics;
 using KnifeWheel.Engine.Assets;
 using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Rendering;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Ads;
 using KnifeWheel.Game.Audio;
 using KnifeWheel.Game.Core;
@@ -136,6 +137,8 @@ public sealed class IngameManager : Component
         }
 
         WorldEvents.levelUpdated.Raise(CurrentLevel);
+        // The play view is hidden until play begins and misses the announcement: its label is made now all the same.
+        PlayingView?.PrepareLevelText(CurrentLevel);
     }
 
     protected override void Update()
@@ -355,6 +358,9 @@ public sealed class IngameManager : Component
     {
         for (int s = 0; s < stateLines.Length; s++) stateLines[s] = $"level {Num(CurrentLevel)}: {StateName((IngameState)s)}";
         stateLinesLevel = CurrentLevel;
+        // Winning saves the next level: its text and its log line are made with this level's lines.
+        NumberTexts.In(World).Prepare(CurrentLevel + 1, 1);
+        ProgressSaveLog.Instance?.PrepareSavedLine(CurrentLevel + 1);
     }
 
     private static string StateName(IngameState state) => state switch
@@ -459,7 +465,7 @@ public sealed class IngameManager : Component
         CurrentLevel += 1;
         if (testingNormalLevel == 0)
         {
-            World.Prefs.SetString(PrefKeys.NormalLevel, CurrentLevel.ToString(CultureInfo.InvariantCulture));
+            World.Prefs.SetString(PrefKeys.NormalLevel, NumberTexts.In(World).Of(CurrentLevel));
             ProgressSaveLog.Instance?.LevelWritten(CurrentLevel);
         }
     }

@@ -65,7 +65,7 @@ public sealed class CloudValue
     /// <summary>The working copy takes the mirror (the wallet keeps its live total).</summary>
     public void SaveLocal() => WriteLocal(GameData(), liveWallet: false);
 
-    private string GameData() => Row.MirrorText;
+    private string GameData() => Row.MirrorTextIn(owner.World);
 
     private void Request(bool saving)
     {

@@ -1,6 +1,8 @@
 using System.Globalization;
+using KnifeWheel.Engine.Core;
 using KnifeWheel.Engine.Logging;
 using KnifeWheel.Engine.Prefs;
+using KnifeWheel.Engine.UI;
 using KnifeWheel.Game.Core;
 using KnifeWheel.Game.Platform;
 
@@ -27,11 +29,13 @@ public enum CloudLocalWrite
 public sealed class CloudValueRow
 {
     private readonly Func<string> readMirror;
+    private readonly Func<int>? readNumber;
     private readonly Func<string, bool> writeMirror;
 
     private CloudValueRow(string family, string key, string firstTimeFlag, bool isInteger, string localDefault, ConflictPolicy loadPolicy,
-        CloudLocalWrite localWrite, Func<string> readMirror, Func<string, bool> writeMirror)
+        CloudLocalWrite localWrite, Func<string> readMirror, Func<string, bool> writeMirror, Func<int>? readNumber = null)
     {
+        this.readNumber = readNumber;
         Family = family;
         Key = key;
         FirstTimeFlag = firstTimeFlag;
@@ -52,7 +56,8 @@ public sealed class CloudValueRow
                 if (!StoredNumber.TryParse(text, out int value)) return false;
                 set(value);
                 return true;
-            });
+            },
+            get);
 
     public static CloudValueRow Text(string family, string key, string firstTimeFlag, string localDefault, Func<string> get, Action<string> set) =>
         new(family, key, firstTimeFlag, false, localDefault, ConflictPolicy.KeepBase, CloudLocalWrite.Key, get, text =>
@@ -82,6 +87,12 @@ public sealed class CloudValueRow
 
     /// <summary>The mirror as text.</summary>
     public string MirrorText => readMirror();
+
+    /// <summary>
+    /// The mirror as text for a save: an integer's comes from the world's recent number texts, so saving a value
+    /// the game has just shown or saved (the coins at each game over) makes no new one.
+    /// </summary>
+    public string MirrorTextIn(World world) => readNumber != null ? NumberTexts.In(world).Of(readNumber()) : readMirror();
 
     /// <summary>Sets the mirror from text; false, leaving it, when an integer's text is not strict decimal.</summary>
     public bool TrySetMirror(string text) => writeMirror(text);

@@ -39,7 +39,23 @@ public sealed class ProgressSaveLog : Component
             return;
         }
         heldLevel = null;
-        World.Log.Info($"saved level {Num(level)}");
+        World.Log.Info(SavedLine(level));
+    }
+
+    /// <summary>Makes the line of a level a win will save, while the level before it is built, so winning makes no text.</summary>
+    public void PrepareSavedLine(int level) => SavedLine(level);
+
+    private int savedLineLevel;
+    private string? savedLine;
+
+    private string SavedLine(int level)
+    {
+        if (savedLine == null || savedLineLevel != level)
+        {
+            savedLineLevel = level;
+            savedLine = $"saved level {Num(level)}";
+        }
+        return savedLine;
     }
 
     // Raised on the main thread when the store has landed everything it held.
@@ -47,7 +63,7 @@ public sealed class ProgressSaveLog : Component
     {
         if (pending || heldLevel is not int level) return;
         heldLevel = null;
-        World.Log.Info($"saved level {Num(level)}");
+        World.Log.Info(SavedLine(level));
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

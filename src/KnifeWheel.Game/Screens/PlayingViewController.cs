@@ -142,6 +142,9 @@ public sealed class PlayingViewController : Component
         if (currentLevelTxt != null) currentLevelTxt.Value = ShownLevelText(amount);
     }
 
+    /// <summary>Makes the level's label ahead, while the level is built, so that play beginning makes none.</summary>
+    public void PrepareLevelText(int level) => ShownLevelText(level);
+
     // Made when the level is announced at its start and reused when play begins, so starting to play makes no text.
     private int shownLevel;
     private string? shownLevelText;

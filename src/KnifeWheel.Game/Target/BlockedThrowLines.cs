@@ -13,6 +13,9 @@ public sealed class BlockedThrowLines
     /// <summary>The lines of the given world.</summary>
     public static BlockedThrowLines In(World world) => world.Registry.GetOrAdd<BlockedThrowLines>();
 
+    /// <summary>Makes the line of a piece ahead, while the level is built, so the throw it stops makes none.</summary>
+    public void Prepare(string pieceName) => For(pieceName);
+
     /// <summary>"throw blocked by" and the piece's name.</summary>
     public string For(string pieceName)
     {

@@ -50,6 +50,15 @@ public sealed class DynamicKnifeController : Component, IFlungOff
         stateHandler = IngameManager_IngameStateChanged;
     }
 
+    // One knife is readied, thrown or falls at a time: the session's first throw then makes no body of its own.
+    protected override void Awake()
+    {
+        ReusableRoutines<SnapingToPos>.In(World).Reserve(1);
+        ReusableRoutines<MovingToTarget>.In(World).Reserve(1);
+        ReusableRoutines<MovingUpAndForceDown>.In(World).Reserve(1);
+        BlockedThrowLines.In(World).Prepare(GameObject.Name);
+    }
+
     public void MoveToReadyPosition()
     {
         IsReadyToShoot = false;

@@ -36,6 +36,7 @@ public sealed class EffectManager : Component
     {
         listHitTargetEffect.MakeRoom(hitTargetEffectTemplate, MostTargetEffectsAtOnce);
         listHitCoinEffect.MakeRoom(hitCoinEffectTemplate, Math.Clamp(coins, 0, MostCoinEffectsAtOnce));
+        ReusableRoutines<PlayParticle>.In(World).Reserve(MostTargetEffectsAtOnce + Math.Clamp(coins, 0, MostCoinEffectsAtOnce));
     }
 
     /// <summary>Plays the coin sparkle at a point.</summary>

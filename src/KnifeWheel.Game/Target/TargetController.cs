@@ -43,27 +43,68 @@ public sealed class TargetController : WheelController
 
     public void PlayTargetBrokenEffect() => StartRoutine(PlayBrokenEffect());
 
-    private IEnumerator PlayBrokenEffect()
+    // Every level won breaks a wheel: a kept body rather than an iterator, so the break makes no garbage.
+    private IEnumerator PlayBrokenEffect() => ReusableRoutines<BreakingApart>.In(World).Next().Arm(this);
+
+    // After the step, so the knives and pieces flung in this frame have left before the wheel goes; then the
+    // wheel hides and one fragment a frame flies off.
+    private sealed class BreakingApart : ReusableRoutine
     {
-        // After the step, so the knives and pieces flung in this frame have left before the wheel goes.
-        yield return WaitForPhysicsStep.Instance;
+        private TargetController wheel = null!;
+        private bool stepped;
+        private int next;
+
+        public BreakingApart Arm(TargetController owner)
+        {
+            Take();
+            wheel = owner;
+            stepped = false;
+            next = 0;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!stepped)
+            {
+                stepped = true;
+                yielded = WaitForPhysicsStep.Instance;
+                return true;
+            }
+            if (next == 0) wheel.HideWhole();
+            Rigidbody2D[] pieces = wheel.brokenPieces;
+            while (next < pieces.Length)
+            {
+                Rigidbody2D piece = pieces[next++];
+                if (!Exists(piece)) continue;
+                wheel.Release(piece);
+                return true;
+            }
+            return false;
+        }
+
+        protected override void Forget() => wheel = null!;
+    }
+
+    private void HideWhole()
+    {
         if (spriteRenderer != null) spriteRenderer.Visible = false;
         if (circleCollider2D != null) circleCollider2D.Enabled = false;
-        foreach (Rigidbody2D piece in brokenPieces)
-        {
-            if (!Exists(piece)) continue;
-            GameObject fragment = piece.GameObject;
-            fragment.SetActive(true);
-            fragment.Transform.SetParent(null, keepWorldPose: true);
-            Vector3 from = Transform.Position, to = fragment.Transform.Position;
-            Vector2 dir = UnitOrZero(new Vector2(to.X - from.X, to.Y - from.Y));
-            SpriteRenderer? picture = fragment.GetComponent<SpriteRenderer>();
-            Vector3 centre = picture != null ? picture.Bounds.Center : to;
-            piece.AddImpulseAtPosition(dir * FragmentImpulse, new Vector2(centre.X, centre.Y));
-            piece.AddAngularImpulse(FragmentAngularImpulse);
-            World.Destroy(fragment, FragmentLifetime);
-            yield return null;
-        }
+    }
+
+    private void Release(Rigidbody2D piece)
+    {
+        GameObject fragment = piece.GameObject;
+        fragment.SetActive(true);
+        fragment.Transform.SetParent(null, keepWorldPose: true);
+        Vector3 from = Transform.Position, to = fragment.Transform.Position;
+        Vector2 dir = UnitOrZero(new Vector2(to.X - from.X, to.Y - from.Y));
+        SpriteRenderer? picture = fragment.GetComponent<SpriteRenderer>();
+        Vector3 centre = picture != null ? picture.Bounds.Center : to;
+        piece.AddImpulseAtPosition(dir * FragmentImpulse, new Vector2(centre.X, centre.Y));
+        piece.AddAngularImpulse(FragmentAngularImpulse);
+        World.Destroy(fragment, FragmentLifetime);
     }
 
     // A fragment sitting on the centre (the hub) has no outward direction: it just drops and spins.

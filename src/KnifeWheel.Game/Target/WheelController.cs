@@ -71,6 +71,10 @@ public abstract class WheelController : Component
         int pieces = Math.Max(0, targetObjectData.CoinNumber) + Math.Max(0, targetObjectData.StaticKnifeNumber) + Math.Max(0, targetObjectData.ObstacleNumber);
         Transform.EnsureChildCapacity(Transform.Children.Count + pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
         EffectManager.Instance?.MakeRoom(targetObjectData.CoinNumber);
+        // Every piece and knife flies off at the end, two sticks can overlap a bounce, and the turning starts with play.
+        ReusableRoutines<FlyingOff>.In(World).Reserve(pieces + (IngameManager.Instance?.KnifeNumber ?? 0));
+        ReusableRoutines<Bouncing>.In(World).Reserve(2);
+        ReusableRoutines<Rotating>.In(World).Reserve(1);
         // Each coin adds one to the total: its texts are made now rather than at the pickups.
         if (ServicesManager.Instance?.coinManager is { } wallet) NumberTexts.In(World).Prepare(wallet.FinalTotalCoins, targetObjectData.CoinNumber + 1);
         StartRoutine(CRCreatingObjects(targetObjectData));
@@ -126,6 +130,7 @@ public abstract class WheelController : Component
         t.EulerAngles = new Vector3(0f, 0f, a);
         t.SetParent(Transform, keepWorldPose: true);
         piece.GameObject.SetActive(true);
+        BlockedThrowLines.In(World).Prepare(piece.GameObject.Name);
         listTargetPos.RemoveAt(i);
         return true;
     }
