@@ -9,7 +9,8 @@ namespace KnifeWheel.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<float> remaining = new();
+    // Room for more one-shots than ever sound at once, so a session's first plays grow nothing.
+    private readonly List<float> remaining = new(32);
     private AudioClip? music;
 
     /// <inheritdoc />

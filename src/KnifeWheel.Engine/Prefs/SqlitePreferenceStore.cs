@@ -37,8 +37,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Log log;
     private readonly PendingWrites pending = new();
     private readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
-    // The text each key read as last; an unchanged value is handed back as the same string.
-    private readonly Dictionary<string, string> lastTexts = new(StringComparer.Ordinal);
+    // The text each key read or was written as last; an unchanged value is handed back as the same string.
+    // Room for all of the game's keys, so the first write of each grows nothing.
+    private readonly Dictionary<string, string> lastTexts = new(64, StringComparer.Ordinal);
     private const int MaxComparedTextBytes = 256;
     private SqliteDatabase? database;
     // Prepared once per open file and reused: a read or a write that lands makes no garbage.
@@ -268,6 +269,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
         Revision++;
+        // Reading back what was just written (a save reloads the value it stores) then hands back this string.
+        if (text != null) lastTexts[key] = text;
         // A later write retries everything held, but never waits for a lock: the frame goes on.
         if (holding)
         {

@@ -7,6 +7,9 @@ namespace KnifeWheel.Engine.UI;
 public sealed class ClickHandlers
 {
     private readonly List<Action> handlers = new();
+    // A click walks a copy of the handlers, kept for the next click; a click from inside one gets its own.
+    private Action[] snapshot = [];
+    private bool invoking;
 
     /// <summary>Number of handlers.</summary>
     public int Count => handlers.Count;
@@ -37,16 +40,29 @@ public sealed class ClickHandlers
     // A throwing handler is reported and the others still run; handlers added during the click wait for the next.
     internal void Invoke(World world)
     {
-        foreach (Action handler in handlers.ToArray())
+        int n = handlers.Count;
+        bool nested = invoking;
+        Action[] copy = nested ? new Action[n] : snapshot.Length >= n ? snapshot : snapshot = new Action[n];
+        handlers.CopyTo(copy);
+        invoking = true;
+        try
         {
-            try
+            for (int i = 0; i < n; i++)
             {
-                handler();
+                try
+                {
+                    copy[i]();
+                }
+                catch (Exception e)
+                {
+                    world.ReportException(e, "Button click handler");
+                }
             }
-            catch (Exception e)
-            {
-                world.ReportException(e, "Button click handler");
-            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            invoking = nested;
         }
     }
 }

@@ -137,8 +137,8 @@ public sealed class IngameManager : Component
         }
 
         WorldEvents.levelUpdated.Raise(CurrentLevel);
-        // The play view is hidden until play begins and misses the announcement: its label is made now all the same.
-        PlayingView?.PrepareLevelText(CurrentLevel);
+        // The views showing the label are hidden until play begins or ends: it is made now for them.
+        LevelLabels.In(World).Prepare(CurrentLevel);
     }
 
     protected override void Update()

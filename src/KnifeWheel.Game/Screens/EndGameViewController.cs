@@ -71,7 +71,7 @@ public sealed class EndGameViewController : Component
             return;
         }
 
-        if (currentLevelTxt != null) currentLevelTxt.Value = PlayingViewController.LevelText(ingame?.CurrentLevel ?? 1);
+        if (currentLevelTxt != null) currentLevelTxt.Value = LevelLabels.In(World).Of(ingame?.CurrentLevel ?? 1);
         fadeOutPanel?.GameObject.SetActive(false);
         blackPanel?.GameObject.SetActive(true);
         ViewManager? views = ViewManager.Instance;

@@ -142,22 +142,7 @@ public sealed class PlayingViewController : Component
         if (currentLevelTxt != null) currentLevelTxt.Value = ShownLevelText(amount);
     }
 
-    /// <summary>Makes the level's label ahead, while the level is built, so that play beginning makes none.</summary>
-    public void PrepareLevelText(int level) => ShownLevelText(level);
-
-    // Made when the level is announced at its start and reused when play begins, so starting to play makes no text.
-    private int shownLevel;
-    private string? shownLevelText;
-
-    private string ShownLevelText(int level)
-    {
-        if (shownLevelText == null || shownLevel != level)
-        {
-            shownLevel = level;
-            shownLevelText = LevelText(level);
-        }
-        return shownLevelText;
-    }
+    private string ShownLevelText(int level) => LevelLabels.In(World).Of(level);
 
     public static string LevelText(int level) => LevelLabel + Num(level);
 

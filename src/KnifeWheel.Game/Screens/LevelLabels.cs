@@ -1,0 +1,30 @@
+using KnifeWheel.Engine.Core;
+
+namespace KnifeWheel.Game.Screens;
+
+/// <summary>
+/// The level label ("关卡: 12") of the level being played, shared by the play and game-over views of a world:
+/// made as the level is built, so that play beginning or ending shows it without making it again.
+/// </summary>
+public sealed class LevelLabels
+{
+    private int level;
+    private string? text;
+
+    /// <summary>The labels of the given world.</summary>
+    public static LevelLabels In(World world) => world.Registry.GetOrAdd<LevelLabels>();
+
+    /// <summary>Makes the label of the level ahead, while it is built.</summary>
+    public void Prepare(int forLevel) => Of(forLevel);
+
+    /// <summary>The label of the level: the one made last when it is the same level.</summary>
+    public string Of(int forLevel)
+    {
+        if (text == null || level != forLevel)
+        {
+            level = forLevel;
+            text = PlayingViewController.LevelText(forLevel);
+        }
+        return text;
+    }
+}
