@@ -5,6 +5,10 @@ using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace KnifeWheel.Engine.Physics;
 
@@ -58,6 +62,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // Aether bodies of ended simulations, out of the world and without fixtures: every level flings its pieces
     // (colliders off), and a body taken up again costs nothing where a new one costs an object of its own.
     private readonly Stack<AetherBody> spareBodies = new();
+    // The shapes fixtures are made from, one per size: a fixture copies the shape it is given, so pieces of one
+    // size (a level's obstacles) share one rather than each making a throwaway. Bounded, since a body whose scale
+    // keeps changing would bring a new size every step.
+    private readonly Dictionary<(bool Circle, Vector2 Size, Vector2 Center), AetherShape> shapes = new();
+    private const int MostKeptShapes = 32;
     private int nextContactId;
     private int stepStamp;
 
@@ -119,6 +128,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         Aether.Add(body);
         body.SetTransformIgnoreContacts(ref position, angle);
         return body;
+    }
+
+    /// <summary>The shape a fixture is made from: a circle of radius Size.X, or a box of half extents Size, around the centre.</summary>
+    internal AetherShape ShapeFor(bool circle, Vector2 size, Vector2 center)
+    {
+        var key = (circle, size, center);
+        if (shapes.TryGetValue(key, out AetherShape? kept)) return kept;
+        var c = new AetherVector2(center.X, center.Y);
+        AetherShape made = circle
+            ? new CircleShape(size.X, 1f) { Position = c }
+            : new PolygonShape(PolygonTools.CreateRectangle(size.X, size.Y, c, 0f), 1f);
+        if (shapes.Count < MostKeptShapes) shapes.Add(key, made);
+        return made;
     }
 
     /// <summary>Takes a body out of the world; one without fixtures is kept, at rest, for the next <see cref="TakeBody"/>.</summary>

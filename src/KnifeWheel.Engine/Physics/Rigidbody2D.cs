@@ -2,9 +2,8 @@ using System.Numerics;
 using KnifeWheel.Engine.Core;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
-using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
-using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace KnifeWheel.Engine.Physics;
 
@@ -254,6 +253,8 @@ public sealed class Rigidbody2D : Component
         }
         body = null;
         physics = null;
+        // fixtures belong to one body: a copy makes its own
+        preparedFixtures = null;
         IsRegistered = false;
         switchPending = false;
         massDirty = true;
@@ -276,6 +277,7 @@ public sealed class Rigidbody2D : Component
     internal void CollidersChanged()
     {
         massDirty = true;
+        preparedFixtures?.Clear();
         if (body != null) RebuildFixtures();
     }
 
@@ -364,35 +366,66 @@ public sealed class Rigidbody2D : Component
         body = null;
     }
 
+    // Fixtures made ahead by PrepareFixtures for the colliders and scale of that moment; used by the next
+    // switch to dynamic when nothing has changed since, dropped when a collider changes.
+    private List<AetherFixture>? preparedFixtures;
+    private Vector3 preparedScale;
+
+    /// <summary>
+    /// Makes now the fixtures a switch to dynamic will need, for the colliders and scale as they are, so that the
+    /// switch (a piece flung off at a level's end) makes none. The simulation is the same either way.
+    /// </summary>
+    public void PrepareFixtures()
+    {
+        preparedFixtures?.Clear();
+        Vector3 scale = Transform.LossyScale;
+        foreach (Component c in GameObject.ComponentList)
+        {
+            if (c is not Collider2D collider || MakeShape(PhysicsWorld2D.For(World), collider, scale) is not AetherShape shape) continue;
+            (preparedFixtures ??= new()).Add(new AetherFixture(shape) { Tag = collider });
+        }
+        preparedScale = scale;
+    }
+
     private void RebuildFixtures()
     {
         AetherBody b = body!;
         while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
         Vector3 scale = Transform.LossyScale;
         fixtureScale = scale;
-        foreach (Component c in GameObject.ComponentList)
+        if (preparedFixtures is { Count: > 0 } ready && scale == preparedScale)
         {
-            // Trigger contacts come from our own geometry and a sensor pushes nothing in Aether: only solid
-            // colliders become fixtures, so flinging a trigger-only piece (a coin) makes none.
-            if (c is not Collider2D collider || !collider.IsRegistered || collider.IsTrigger) continue;
-            Vector2 center = collider.ScaledOffset(scale.X, scale.Y);
-            var pose = default(ShapePose);
-            collider.FillSize(ref pose, MathF.Abs(scale.X), MathF.Abs(scale.Y));
-            nkast.Aether.Physics2D.Collision.Shapes.Shape shape;
-            if (collider is CircleCollider2D)
+            foreach (AetherFixture fixture in ready) b.Add(fixture);
+            ready.Clear();
+        }
+        else
+        {
+            preparedFixtures?.Clear();
+            foreach (Component c in GameObject.ComponentList)
             {
-                if (pose.Radius < MinExtent) continue;
-                shape = new CircleShape(pose.Radius, 1f) { Position = ToAether(center) };
+                if (c is not Collider2D collider || MakeShape(physics!, collider, scale) is not AetherShape shape) continue;
+                b.CreateFixture(shape).Tag = collider;
             }
-            else
-            {
-                if (pose.Half.X < MinExtent || pose.Half.Y < MinExtent) continue;
-                shape = new PolygonShape(PolygonTools.CreateRectangle(pose.Half.X, pose.Half.Y, ToAether(center), 0f), 1f);
-            }
-            var fixture = b.CreateFixture(shape);
-            fixture.Tag = collider;
         }
         ApplyMassData();
+    }
+
+    // The Aether shape of a collider at the scale, or null when it makes no fixture. Trigger contacts come from
+    // our own geometry and a sensor pushes nothing in Aether: only solid colliders become fixtures, so flinging
+    // a trigger-only piece (a coin) makes none.
+    private static AetherShape? MakeShape(PhysicsWorld2D physics, Collider2D collider, Vector3 scale)
+    {
+        if (!collider.IsRegistered || collider.IsTrigger) return null;
+        Vector2 center = collider.ScaledOffset(scale.X, scale.Y);
+        var pose = default(ShapePose);
+        collider.FillSize(ref pose, MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (collider is CircleCollider2D)
+        {
+            if (pose.Radius < MinExtent) return null;
+            return physics.ShapeFor(circle: true, new Vector2(pose.Radius, 0f), center);
+        }
+        if (pose.Half.X < MinExtent || pose.Half.Y < MinExtent) return null;
+        return physics.ShapeFor(circle: false, pose.Half, center);
     }
 
     // Aether derives mass from fixtures; ours comes from Mass and every collider, so that a body whose

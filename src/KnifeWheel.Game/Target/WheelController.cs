@@ -131,6 +131,8 @@ public abstract class WheelController : Component
         t.SetParent(Transform, keepWorldPose: true);
         piece.GameObject.SetActive(true);
         BlockedThrowLines.In(World).Prepare(piece.GameObject.Name);
+        // Placed for good: the fixtures of its fling at the level's end are made now.
+        piece.GetComponent<Rigidbody2D>()?.PrepareFixtures();
         listTargetPos.RemoveAt(i);
         return true;
     }
