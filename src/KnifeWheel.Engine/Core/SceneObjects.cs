@@ -50,13 +50,43 @@ internal sealed class SceneObjects
 
     internal GameObject Instantiate(GameObject original, Vector3 position, float rotationZ, Transform? parent)
     {
+        GameObject copy = Copy(original, numbered: true);
+        Place(copy, position, rotationZ, parent);
+        return copy;
+    }
+
+    /// <summary>Copies the tree now, off the scene and unnumbered, for <see cref="Bring"/> to place later.</summary>
+    internal GameObject CopyAhead(GameObject original) => Copy(original, numbered: false);
+
+    /// <summary>Puts a tree copied ahead into the scene as an instantiation now would: numbered now, then placed and activated.</summary>
+    internal void Bring(GameObject copy, Vector3 position, float rotationZ, Transform? parent)
+    {
+        Number(copy);
+        Place(copy, position, rotationZ, parent);
+    }
+
+    private void Number(GameObject go)
+    {
+        foreach (Component c in go.ComponentList) c.Sequence = NextSequence();
+        foreach (Transform child in go.Transform.Children) Number(child.GameObject);
+    }
+
+    private void Place(GameObject copy, Vector3 position, float rotationZ, Transform? parent)
+    {
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);
+        roots.Add(copy);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
+        else world.Lifecycle.RefreshActivation(copy);
+    }
+
+    private GameObject Copy(GameObject original, bool numbered)
+    {
         // The map and the list of copies are only needed while cloning: kept for the next clone (one per nesting
         // depth, should an OnCloned clone again), so a pool's clone allocates no more than the new objects.
         CloneMap map = freeMaps.Count > 0 ? freeMaps.Pop() : new CloneMap();
         List<Component> created = world.Lifecycle.ComponentLists.Rent();
-        GameObject copy = CloneTree(original, map, created);
-        copy.Transform.LocalPosition = position;
-        copy.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);
+        GameObject copy = CloneTree(original, map, created, numbered);
         foreach (Component c in created)
         {
             try
@@ -71,13 +101,10 @@ internal sealed class SceneObjects
         map.Clear();
         freeMaps.Push(map);
         world.Lifecycle.ComponentLists.Return(created);
-        roots.Add(copy);
-        if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
-        else world.Lifecycle.RefreshActivation(copy);
         return copy;
     }
 
-    private GameObject CloneTree(GameObject source, CloneMap map, List<Component> created)
+    private GameObject CloneTree(GameObject source, CloneMap map, List<Component> created, bool numbered)
     {
         var copy = new GameObject(world, source.Name, isTemplate: false) { Tag = source.Tag };
         copy.SetActiveSelfRaw(source.ActiveSelf);
@@ -88,14 +115,14 @@ internal sealed class SceneObjects
         {
             Component cc = c.CloneShallow();
             cc.Attach(copy);
-            cc.Sequence = NextSequence();
+            if (numbered) cc.Sequence = NextSequence();
             copy.ComponentList.Add(cc);
             map.Add(c, cc);
             created.Add(cc);
         }
         foreach (Transform child in source.Transform.Children)
         {
-            GameObject childCopy = CloneTree(child.GameObject, map, created);
+            GameObject childCopy = CloneTree(child.GameObject, map, created, numbered);
             copy.Transform.AttachChildRaw(childCopy.Transform);
         }
         return copy;

@@ -145,6 +145,18 @@ public sealed class World
     public GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, float rotationZ = 0f, Transform? parent = null) =>
         Objects.Instantiate(original, position, rotationZ, parent);
 
+    /// <summary>Deep-copies an object tree now and keeps it out of the scene until <see cref="Bring"/>: no callbacks run yet.</summary>
+    public CopiedAhead CopyAhead(GameObject original) => new(Objects.CopyAhead(original));
+
+    /// <summary>Puts a tree copied ahead into the scene at a world position and z rotation, as instantiating it now would.</summary>
+    public GameObject Bring(CopiedAhead copy, System.Numerics.Vector3 position, float rotationZ = 0f, Transform? parent = null)
+    {
+        GameObject root = copy.Root ?? throw new InvalidOperationException("the copy is already in the scene");
+        copy.Root = null;
+        Objects.Bring(root, position, rotationZ, parent);
+        return root;
+    }
+
     /// <summary>Deep-copies an object tree as a live root object keeping the original's local pose.</summary>
     public GameObject Instantiate(GameObject original)
     {

@@ -125,6 +125,7 @@ public sealed class IngameManager : Component
             LevelType = LevelType.BOSS_LEVEL;
             targetController?.GameObject.SetActive(false);
             bossController?.GameObject.SetActive(true);
+            bossController?.PrepareExplosion();
             ChooseBossRecord();
             ChooseBossTexture();
         }

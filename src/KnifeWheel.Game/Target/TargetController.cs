@@ -124,7 +124,22 @@ public sealed class BossController : WheelController
 
     public Sprite? BossSprite => spriteRenderer?.Sprite;
 
+    // Copied as a boss level is built and brought in at the win, so the win makes no copy of its own.
+    private CopiedAhead? explosionAhead;
+
     protected override void Awake() => SingleInstance.RegisterWheel(this);
+
+    /// <summary>Makes the explosion of this level's win now, while the level is built.</summary>
+    public void PrepareExplosion()
+    {
+        if (bossExplodeParticleTemplate != null && explosionAhead is not { IsBrought: false }) explosionAhead = World.CopyAhead(bossExplodeParticleTemplate);
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        explosionAhead = null;
+    }
 
     protected override void OnDisable() => SingleInstance.Clear(this);
 
@@ -143,7 +158,9 @@ public sealed class BossController : WheelController
         ParticleEffect? effect = null;
         if (bossExplodeParticleTemplate != null)
         {
-            GameObject clone = World.Instantiate(bossExplodeParticleTemplate, p);
+            GameObject clone = explosionAhead is { IsBrought: false } ahead
+                ? World.Bring(ahead, p)
+                : World.Instantiate(bossExplodeParticleTemplate, p);
             effect = clone.GetComponent<ParticleEffect>();
             if (effect == null) World.Log.Error("the boss explosion template carries no particle effect");
         }
