@@ -179,11 +179,38 @@ public sealed class BossController : WheelController
         effect?.StartRoutine(PlayParticle(effect));
     }
 
-    private static IEnumerator PlayParticle(ParticleEffect effect)
+    // A kept body rather than an iterator, so a boss's win makes no garbage.
+    private static IEnumerator PlayParticle(ParticleEffect effect) => ReusableRoutines<ExplosionEnd>.In(effect.World).Next().Arm(effect);
+
+    // The start lifetime, then on until the last particle has died (the second burst outlives it), then off.
+    private sealed class ExplosionEnd : ReusableRoutine
     {
-        yield return new WaitForSeconds(effect.StartLifetime);
-        // The second burst outlives the start lifetime: switch off only once the last particle has died.
-        while (effect.IsPlaying) yield return null;
-        effect.GameObject.SetActive(false);
+        private readonly WaitForSeconds wait = new(0f);
+        private ParticleEffect effect = null!;
+        private bool waited;
+
+        public ExplosionEnd Arm(ParticleEffect explosion)
+        {
+            Take();
+            effect = explosion;
+            waited = false;
+            return this;
+        }
+
+        protected override bool Step(out object? yielded)
+        {
+            yielded = null;
+            if (!waited)
+            {
+                waited = true;
+                yielded = wait.For(effect.StartLifetime);
+                return true;
+            }
+            if (effect.IsPlaying) return true;
+            effect.GameObject.SetActive(false);
+            return false;
+        }
+
+        protected override void Forget() => effect = null!;
     }
 }
