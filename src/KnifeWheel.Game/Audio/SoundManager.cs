@@ -58,6 +58,7 @@ public sealed class SoundManager : Component
         foreach (Sound sound in new[] { button, throwKnife, hitTarget, hitCoin, hitKnife, bossExplode, levelCompleted, rewarded, unlock, tick, gameOver })
             SoundSource.Prepare(sound.clip);
         ReusableRoutines<PlaySoundRoutine>.In(World).Reserve(SoundsMadeAhead);
+        ReusableRoutines<VolumeRamp>.In(World).Reserve(2);
     }
 
     public void PlaySound(Sound sound, bool autoScaleVolume, float maxVolumeScale) =>

@@ -84,6 +84,8 @@ public sealed class IngameManager : Component
     protected override void Awake()
     {
         SingleInstance.RegisterNewestWins(this);
+        // The music's stop and pause can overlap a play or a resume.
+        ReusableRoutines<WaitThen<IngameManager>>.In(World).Reserve(2);
         if (!World.Prefs.HasKey(PrefKeys.NormalLevel))
         {
             World.Prefs.SetString(PrefKeys.NormalLevel, CurrentLevel.ToString(CultureInfo.InvariantCulture));

@@ -114,6 +114,13 @@ public sealed class EndGameViewController : Component
         _ => homeBtnTrans,
     };
 
+    /// <summary>Makes the fade and the rising row's bodies ahead, so the first game over or win makes none.</summary>
+    internal static void ReserveRoutines(World world)
+    {
+        ReusableRoutines<PanelFade<EndGameViewController>>.In(world).Reserve(1);
+        ReusableRoutines<ShowingBottomButtons>.In(world).Reserve(1);
+    }
+
     // Runs at every game over: a kept body rather than an iterator, so the rising row makes no garbage.
     private IEnumerator CRShowingBottomButtons() => ReusableRoutines<ShowingBottomButtons>.In(World).Next().Arm(this);
 

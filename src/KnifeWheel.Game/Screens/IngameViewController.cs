@@ -37,6 +37,12 @@ public sealed class IngameViewController : Component, IView
 
     public void OnShow()
     {
+        // The level's own fades and pauses, and those of the revive offer and game over it may come to, are
+        // made as it starts rather than the first time each shows.
+        ReusableRoutines<PanelFade<IngameViewController>>.In(World).Reserve(1);
+        ReusableRoutines<WaitThen<IngameViewController>>.In(World).Reserve(2);
+        ReviveViewController.ReserveRoutines(World);
+        EndGameViewController.ReserveRoutines(World);
         // A second showing without a hide in between must not subscribe twice.
         IngameManager.IngameStateChanged -= StateHandler;
         IngameManager.IngameStateChanged += StateHandler;

@@ -142,6 +142,14 @@ public sealed class ReviveViewController : Component
         return StoredNumber.TryParse(stored, out int level) ? level : 1;
     }
 
+    /// <summary>Makes the offer's pause, countdown and pulse bodies ahead, so its first showing makes none.</summary>
+    internal static void ReserveRoutines(World world)
+    {
+        ReusableRoutines<WaitThen<ReviveViewController>>.In(world).Reserve(2);
+        ReusableRoutines<CoutingDown>.In(world).Reserve(1);
+        ReusableRoutines<ScalingCountDownText>.In(world).Reserve(1);
+    }
+
     private IEnumerator CRCoutingDown() => ReusableRoutines<CoutingDown>.In(World).Next().Arm(this);
 
     // A frame of the countdown each step; the sunburst turns between frames; the end is a game over.

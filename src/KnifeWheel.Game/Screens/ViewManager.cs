@@ -39,7 +39,13 @@ public sealed class ViewManager : Component
     public IngameViewController IngameViewController => ingameViewControl!;
     public CharacterViewController CharacterViewController => characterViewControl!;
 
-    protected override void Awake() => SingleInstance.RegisterPersistentFirstWins(this);
+    protected override void Awake()
+    {
+        SingleInstance.RegisterPersistentFirstWins(this);
+        // A game over slides and grows six panels at once: their bodies are made with the first scene.
+        ReusableRoutines<RectTween>.In(World).Reserve(8);
+        ReusableRoutines<WaitThen<ViewManager>>.In(World).Reserve(1);
+    }
 
     public void OnShowView(ViewType viewType)
     {

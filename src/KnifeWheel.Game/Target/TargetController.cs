@@ -22,7 +22,11 @@ public sealed class TargetController : WheelController
 
     public static TargetController? Instance => SingleInstance.Live<TargetController>();
 
-    protected override void Awake() => SingleInstance.RegisterWheel(this);
+    protected override void Awake()
+    {
+        SingleInstance.RegisterWheel(this);
+        ReusableRoutines<BreakingApart>.In(World).Reserve(1);
+    }
 
     protected override void OnDisable() => SingleInstance.Clear(this);
 
@@ -133,6 +137,7 @@ public sealed class BossController : WheelController
     public void PrepareExplosion()
     {
         if (bossExplodeParticleTemplate != null && explosionAhead is not { IsBrought: false }) explosionAhead = World.CopyAhead(bossExplodeParticleTemplate);
+        ReusableRoutines<ExplosionEnd>.In(World).Reserve(1);
     }
 
     protected override void OnCloned(CloneMap map)
