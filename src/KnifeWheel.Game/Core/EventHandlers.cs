@@ -14,7 +14,14 @@ public sealed class EventHandlers<T>
     private readonly List<Action<T>[]> copies = new();
     private int depth;
 
-    public void Add(Action<T> handler) => handlers.Add(handler);
+    // The first raise's copy grows with the subscriptions (a level's pieces subscribe as it is built), not in
+    // the frame a level with more pieces than any before first raises.
+    public void Add(Action<T> handler)
+    {
+        handlers.Add(handler);
+        if (copies.Count == 0) copies.Add(Array.Empty<Action<T>>());
+        if (copies[0].Length < handlers.Count) copies[0] = new Action<T>[Math.Max(handlers.Count, copies[0].Length * 2)];
+    }
 
     // As with a combined delegate, the last matching subscription goes; the empty first handler never does.
     public void Remove(Action<T> handler)
