@@ -10,8 +10,10 @@ internal sealed class SceneObjects
 {
     private readonly World world;
     private readonly List<GameObject> roots = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<(GameObject Target, double DueTime)> timedDestroys = new();
+    // Room for a level's end, when every knife, piece and fragment is let go within a few frames.
+    private const int DestroysMadeRoomFor = 128;
+    private readonly List<GameObject> destroyQueue = new(DestroysMadeRoomFor);
+    private readonly List<(GameObject Target, double DueTime)> timedDestroys = new(DestroysMadeRoomFor);
     private long sequence;
 
     internal SceneObjects(World world) => this.world = world;
