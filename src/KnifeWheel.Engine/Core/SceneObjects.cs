@@ -9,7 +9,8 @@ namespace KnifeWheel.Engine.Core;
 internal sealed class SceneObjects
 {
     private readonly World world;
-    private readonly List<GameObject> roots = new();
+    // Room for the pieces a level's end lets go as roots of their own, so letting one go grows nothing.
+    private readonly List<GameObject> roots = new(256);
     // Room for a level's end, when every knife, piece and fragment is let go within a few frames.
     private const int DestroysMadeRoomFor = 128;
     private readonly List<GameObject> destroyQueue = new(DestroysMadeRoomFor);

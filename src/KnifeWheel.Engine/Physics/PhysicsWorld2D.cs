@@ -52,9 +52,10 @@ public readonly struct BoxCastHit2D
 /// </summary>
 public sealed class PhysicsWorld2D : IFixedStepSystem
 {
-    private readonly List<Collider2D> colliders = new();
-    private readonly List<Rigidbody2D> bodies = new();
-    private readonly List<Rigidbody2D> pendingSwitches = new();
+    // Sized for a level's end, when every knife, piece and fragment is in play at once.
+    private readonly List<Collider2D> colliders = new(128);
+    private readonly List<Rigidbody2D> bodies = new(128);
+    private readonly List<Rigidbody2D> pendingSwitches = new(64);
     private readonly Dictionary<long, int> contacts = new();
     private Collider2D[] colliderBuffer = new Collider2D[64];
     private Rigidbody2D[] bodyBuffer = new Rigidbody2D[32];

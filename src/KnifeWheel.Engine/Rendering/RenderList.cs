@@ -15,7 +15,8 @@ public interface ISortedRenderable
 /// <summary>The active renderers of one kind, kept in drawing order without allocating per frame.</summary>
 public class RenderList<T> where T : class, ISortedRenderable
 {
-    private readonly List<T> items = new();
+    // Room for a busy scene's end (every piece and fragment showing at once), so showing one grows nothing.
+    private readonly List<T> items = new(256);
     private bool dirty;
 
     // A Comparison rather than an IComparer: sorting through an IComparer makes a delegate of it on every sort.

@@ -20,7 +20,8 @@ public sealed class UiHitTester
     private readonly World world;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
-    private readonly List<Graphic> drawList = new();
+    // Room for every graphic of a full screen, so the first tap on a busy one grows nothing.
+    private readonly List<Graphic> drawList = new(256);
     private bool dirty;
     private Button? pressed;
     private TextField? focused;
