@@ -20,7 +20,8 @@ namespace KnifeWheel.Bench;
 /// data and log file, played by two scripted players. "window script" repeats the window bench (level 1001,
 /// seed 3, a tap on the throw/replay spot every 0.9 s), so it loses, is offered revives and replays; "careful
 /// player" starts at level 1 and throws whenever the path is clear, so levels are won, wheels break, the boss
-/// comes and "Ingame" reloads. Each prints B/frame over all frames and over the frames of play, and the frames
+/// comes and "Ingame" reloads. Each prints B/frame over all frames, over the frames of play, inside the Playing state
+/// and over a level's frames after its build (play, revive offer, game over or win, up to the scene change), and the frames
 /// that allocated, with the game state and what happened in them. `--frames N` sets the length of each run,
 /// `--types` also tallies the runtime's allocation samples by type.
 /// </summary>
@@ -65,10 +66,10 @@ public static class BusyPlayBench
         var notes = new List<string>();
         world.Log.Written += e => notes.Add(e.Message);
         var allocating = new List<(int Frame, long Bytes, string What)>();
-        long all = 0, play = 0, playing = 0, us = 0, ui = 0;
+        long all = 0, play = 0, playing = 0, afterBuild = 0, us = 0, ui = 0;
         int uiFrames = 0;
         var drawList = new List<Graphic>();
-        int playFrames = 0, playingFrames = 0, since = 0;
+        int playFrames = 0, playingFrames = 0, afterBuildFrames = 0, since = 0;
         const int warmup = 120;
         for (int frame = 0; frame < warmup + frames; frame++)
         {
@@ -108,6 +109,12 @@ public static class BusyPlayBench
                     playing += allocated;
                     playingFrames++;
                 }
+                // Everything after the build: play, the revive offer, game over or the win, up to the scene change
+                if (state != StateNames[(int)IngameState.Prepare])
+                {
+                    afterBuild += allocated;
+                    afterBuildFrames++;
+                }
             }
             if (allocated > 0)
             {
@@ -121,7 +128,8 @@ public static class BusyPlayBench
         tally?.Stop();
         Console.WriteLine($"  {name}: {frames} frames, update mean {us * 1e6 / Stopwatch.Frequency / frames:0.0} us, allocated {all / (double)frames:0.0} B/frame; "
             + $"in the {playFrames} frames of play (no scene change) {play / (double)Math.Max(1, playFrames):0.0} B/frame, "
-            + $"in the {playingFrames} frames inside the Playing state {playing / (double)Math.Max(1, playingFrames):0.0} B/frame; {allocating.Count} frames allocated");
+            + $"in the {playingFrames} frames inside the Playing state {playing / (double)Math.Max(1, playingFrames):0.0} B/frame, "
+            + $"in the {afterBuildFrames} frames of the levels after their build {afterBuild / (double)Math.Max(1, afterBuildFrames):0.0} B/frame; {allocating.Count} frames allocated");
         Console.WriteLine($"    UI walk as a window draws it: {ui / (double)frames:0.0} B/frame, in {uiFrames} frames");
         var log = world.Log.Entries;
         Console.WriteLine($"    levels completed {log.Count(e => e.Message.EndsWith(": CompletedLevel", StringComparison.Ordinal))}, lost {log.Count(e => e.Message.EndsWith(": GameOver", StringComparison.Ordinal))}, coins collected {log.Count(e => e.Message == "coin collected")}");
