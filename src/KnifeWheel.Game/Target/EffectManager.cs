@@ -9,9 +9,6 @@ namespace KnifeWheel.Game.Target;
 /// <summary>Pools of the coin-hit and wheel-hit particle effects; each effect switches itself off after its lifetime.</summary>
 public sealed class EffectManager : Component
 {
-    // One wait for every pause of this object's routines: a routine reads its length when it yields it.
-    private readonly WaitForSeconds wait = new(0f);
-
     public ParticleEffect? hitCoinEffectTemplate;
     public ParticleEffect? hitTargetEffectTemplate;
     public ComponentPool<ParticleEffect> listHitCoinEffect = new();
@@ -36,7 +33,8 @@ public sealed class EffectManager : Component
     {
         listHitTargetEffect.MakeRoom(hitTargetEffectTemplate, MostTargetEffectsAtOnce);
         listHitCoinEffect.MakeRoom(hitCoinEffectTemplate, Math.Clamp(coins, 0, MostCoinEffectsAtOnce));
-        ReusableRoutines<PlayParticle>.In(World).Reserve(MostTargetEffectsAtOnce + Math.Clamp(coins, 0, MostCoinEffectsAtOnce));
+        // One more run for a boss's explosion, which ends the same way while the last stick's chips still fly.
+        ReusableRoutines<ParticleLifetime>.In(World).Reserve(MostTargetEffectsAtOnce + Math.Clamp(coins, 0, MostCoinEffectsAtOnce) + 1);
     }
 
     /// <summary>Plays the coin sparkle at a point.</summary>
@@ -59,44 +57,5 @@ public sealed class EffectManager : Component
     }
 
     // Runs on every stick and coin: a kept body rather than an iterator, so a hit makes no garbage.
-    private IEnumerator CRPlayParticle(ParticleEffect par) => ReusableRoutines<PlayParticle>.In(World).Next().Arm(this, par);
-
-    // Plays the effect, then switches it off once its start lifetime is over and the last particle has died.
-    private sealed class PlayParticle : ReusableRoutine
-    {
-        private EffectManager manager = null!;
-        private ParticleEffect par = null!;
-        private bool started;
-
-        public PlayParticle Arm(EffectManager owner, ParticleEffect effect)
-        {
-            Take();
-            manager = owner;
-            par = effect;
-            started = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            yielded = null;
-            if (!started)
-            {
-                started = true;
-                par.Play();
-                yielded = manager.wait.For(par.StartLifetime);
-                return true;
-            }
-            // A later burst outlives the start lifetime: switch off only once the last particle has died.
-            if (par.IsPlaying) return true;
-            par.GameObject.SetActive(false);
-            return false;
-        }
-
-        protected override void Forget()
-        {
-            manager = null!;
-            par = null!;
-        }
-    }
+    private IEnumerator CRPlayParticle(ParticleEffect par) => ReusableRoutines<ParticleLifetime>.In(World).Next().Arm(par, playFirst: true);
 }

@@ -137,7 +137,6 @@ public sealed class BossController : WheelController
     public void PrepareExplosion()
     {
         if (bossExplodeParticleTemplate != null && explosionAhead is not { IsBrought: false }) explosionAhead = World.CopyAhead(bossExplodeParticleTemplate);
-        ReusableRoutines<ExplosionEnd>.In(World).Reserve(1);
     }
 
     protected override void OnCloned(CloneMap map)
@@ -181,41 +180,7 @@ public sealed class BossController : WheelController
         // Leaving the scene ends the boss's own routines and clears Instance.
         GameObject.SetActive(false);
         // The boss is gone, so the effect times itself out on its own object.
-        effect?.StartRoutine(PlayParticle(effect));
+        effect?.StartRoutine(ReusableRoutines<ParticleLifetime>.In(World).Next().Arm(effect, playFirst: false));
     }
 
-    // A kept body rather than an iterator, so a boss's win makes no garbage.
-    private static IEnumerator PlayParticle(ParticleEffect effect) => ReusableRoutines<ExplosionEnd>.In(effect.World).Next().Arm(effect);
-
-    // The start lifetime, then on until the last particle has died (the second burst outlives it), then off.
-    private sealed class ExplosionEnd : ReusableRoutine
-    {
-        private readonly WaitForSeconds wait = new(0f);
-        private ParticleEffect effect = null!;
-        private bool waited;
-
-        public ExplosionEnd Arm(ParticleEffect explosion)
-        {
-            Take();
-            effect = explosion;
-            waited = false;
-            return this;
-        }
-
-        protected override bool Step(out object? yielded)
-        {
-            yielded = null;
-            if (!waited)
-            {
-                waited = true;
-                yielded = wait.For(effect.StartLifetime);
-                return true;
-            }
-            if (effect.IsPlaying) return true;
-            effect.GameObject.SetActive(false);
-            return false;
-        }
-
-        protected override void Forget() => effect = null!;
-    }
 }
