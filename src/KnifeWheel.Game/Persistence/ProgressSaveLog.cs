@@ -45,18 +45,9 @@ public sealed class ProgressSaveLog : Component
     /// <summary>Makes the line of a level a win will save, while the level before it is built, so winning makes no text.</summary>
     public void PrepareSavedLine(int level) => SavedLine(level);
 
-    private int savedLineLevel;
-    private string? savedLine;
+    private NumberedText savedLine;
 
-    private string SavedLine(int level)
-    {
-        if (savedLine == null || savedLineLevel != level)
-        {
-            savedLineLevel = level;
-            savedLine = $"saved level {Num(level)}";
-        }
-        return savedLine;
-    }
+    private string SavedLine(int level) => savedLine.Of(level, static n => $"saved level {Num(n)}");
 
     // Raised on the main thread when the store has landed everything it held.
     private void PreferenceStore_PendingWritesChanged(bool pending)

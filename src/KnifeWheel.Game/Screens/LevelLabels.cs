@@ -1,4 +1,5 @@
 using KnifeWheel.Engine.Core;
+using KnifeWheel.Game.Core;
 
 namespace KnifeWheel.Game.Screens;
 
@@ -8,8 +9,7 @@ namespace KnifeWheel.Game.Screens;
 /// </summary>
 public sealed class LevelLabels
 {
-    private int level;
-    private string? text;
+    private NumberedText label;
 
     /// <summary>The labels of the given world.</summary>
     public static LevelLabels In(World world) => world.Registry.GetOrAdd<LevelLabels>();
@@ -18,13 +18,5 @@ public sealed class LevelLabels
     public void Prepare(int forLevel) => Of(forLevel);
 
     /// <summary>The label of the level: the one made last when it is the same level.</summary>
-    public string Of(int forLevel)
-    {
-        if (text == null || level != forLevel)
-        {
-            level = forLevel;
-            text = PlayingViewController.LevelText(forLevel);
-        }
-        return text;
-    }
+    public string Of(int forLevel) => label.Of(forLevel, PlayingViewController.LevelText);
 }
